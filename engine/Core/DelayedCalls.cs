@@ -1,0 +1,69 @@
+using System.Reflection;
+
+namespace NeonVolley.Engine;
+
+/// <summary>Calls of a behaviour's parameterless method by name after a delay in scaled seconds.</summary>
+public sealed class DelayedCalls
+{
+    sealed class Entry { public Behaviour Target = null!; public string Name = ""; public Action Call = null!; public double Due; public float Repeat; public bool Cancelled; }
+
+    readonly List<Entry> entries = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
+    public int Count => entries.Count;
+
+    public void Schedule(Behaviour target, string methodName, float delay, float repeat)
+    {
+        var method = Resolve(target.GetType(), methodName);
+        if (method == null)
+        {
+            Log.Error($"Invoke: {target.GetType().Name} has no parameterless method '{methodName}'");
+            return;
+        }
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        entries.Add(new Entry { Target = target, Name = methodName, Call = call, Due = Time.GameTime + Math.Max(0f, delay), Repeat = repeat });
+    }
+
+    static MethodInfo? Resolve(Type type, string name)
+    {
+        lock (Methods)
+        {
+            if (Methods.TryGetValue((type, name), out var m)) return m;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType != typeof(void)) m = null;
+            Methods[(type, name)] = m;
+            return m;
+        }
+    }
+
+    public void Cancel(Behaviour target, string? methodName)
+    {
+        foreach (var e in entries)
+            if (e.Target == target && (methodName == null || e.Name == methodName)) e.Cancelled = true;
+    }
+
+    public bool IsPending(Behaviour target, string methodName)
+    {
+        foreach (var e in entries) if (!e.Cancelled && e.Target == target && e.Name == methodName) return true;
+        return false;
+    }
+
+    internal void Tick()
+    {
+        if (entries.Count == 0) return;
+        int n = entries.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+            if (Time.GameTime + 1e-9 < e.Due) continue;
+            // A disabled behaviour still receives delayed calls; an inactive object does not.
+            if (!e.Target.GameObject.ActiveInHierarchy) { e.Cancelled = true; continue; }
+            if (e.Repeat > 0f) e.Due += e.Repeat; else e.Cancelled = true;
+            try { e.Call(); }
+            catch (Exception ex) { Log.Exception(ex, $"delayed call {e.Target.GetType().Name}.{e.Name}"); }
+        }
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace NeonVolley.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>The engine's log. Rich-text colour tags become terminal colours on a terminal and are stripped elsewhere.</summary>
+public static partial class Log
+{
+    /// <summary>Listeners see every line with its tags intact (the analytics forwarder, the debug menu).</summary>
+    public static event Action<LogLevel, string, Exception?>? MessageLogged;
+
+    /// <summary>Lower levels than this are not written to the console (listeners still see them).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Where lines are written; null turns console output off (benchmarks).</summary>
+    public static TextWriter? Output { get; set; } = Console.Error;
+
+    static readonly bool ColourTerminal = !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+    [ThreadStatic] static bool dispatching;
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Exception, context == null ? exception.ToString() : context + ": " + exception, exception);
+
+    static void Write(LogLevel level, string message, Exception? exception)
+    {
+        var output = Output;
+        if (output != null && level >= ConsoleLevel)
+        {
+            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Exception => "exception: ", _ => "" };
+            string text = ColourTerminal && output == Console.Error ? ToAnsi(message) : StripTags(message);
+            lock (output) output.WriteLine(prefix + text);
+        }
+        // A listener that logs must not recurse into itself.
+        if (dispatching) return;
+        dispatching = true;
+        try { MessageLogged?.Invoke(level, message, exception); }
+        catch (Exception e) { output?.WriteLine("exception in log listener: " + e.Message); }
+        finally { dispatching = false; }
+    }
+
+    [GeneratedRegex(@"</?(color|b|i|size)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex TagPattern();
+
+    public static string StripTags(string message) => message.IndexOf('<') < 0 ? message : TagPattern().Replace(message, "");
+
+    static readonly Dictionary<string, string> AnsiColours = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = "30", ["red"] = "31", ["green"] = "32", ["yellow"] = "33", ["blue"] = "34", ["magenta"] = "35",
+        ["cyan"] = "36", ["white"] = "37", ["grey"] = "90", ["gray"] = "90", ["orange"] = "38;5;208", ["lime"] = "92",
+    };
+
+    public static string ToAnsi(string message)
+    {
+        if (message.IndexOf('<') < 0) return message;
+        return TagPattern().Replace(message, m =>
+        {
+            string tag = m.Value;
+            if (tag.StartsWith("</", StringComparison.Ordinal)) return "\u001b[0m";
+            if (!tag.StartsWith("<color", StringComparison.OrdinalIgnoreCase)) return "";
+            string value = tag.Length > 8 ? tag[7..^1].Trim('"', '\'') : "";
+            if (AnsiColours.TryGetValue(value, out var code)) return "\u001b[" + code + "m";
+            if (value.StartsWith('#') && value.Length >= 7 &&
+                int.TryParse(value.AsSpan(1, 6), System.Globalization.NumberStyles.HexNumber, null, out int rgb))
+                return $"\u001b[38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}m";
+            return "";
+        });
+    }
+}

@@ -1,0 +1,61 @@
+namespace NeonVolley.Engine;
+
+/// <summary>Frame clocks. Scaled time drives gameplay; unscaled time drives timers that slow motion must not slow.</summary>
+public static class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled delta of this frame; inside a fixed step, that step's length.</summary>
+    public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    public static float FrameDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled game clock in seconds.</summary>
+    public static double GameTime { get; private set; }
+    /// <summary>Real clock since start-up in seconds.</summary>
+    public static double RealTime { get; private set; }
+    public static long FrameCount { get; private set; }
+    public static bool InFixedStep { get; internal set; }
+
+    static float timeScale = 1f;
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    static float fixedDeltaTime = DefaultFixedDeltaTime;
+    /// <summary>Length of one fixed step in scaled seconds. Values below 0.0001 s are clamped.</summary>
+    public static float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = float.IsFinite(value) ? Math.Max(value, 0.0001f) : DefaultFixedDeltaTime;
+    }
+
+    /// <summary>Frames per second the host aims at; 0 or less means the display's refresh rate.</summary>
+    public static int TargetFrameRate { get; set; }
+
+    /// <summary>A frame longer than this (real seconds) is clamped, so a stall does not flood fixed steps.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    internal static void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = Math.Min(realDelta, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        FrameDeltaTime = realDelta * timeScale;
+        RealTime += realDelta;
+        GameTime += FrameDeltaTime;
+    }
+
+    internal static void Reset()
+    {
+        FrameDeltaTime = UnscaledDeltaTime = 0f;
+        GameTime = RealTime = 0;
+        FrameCount = 0;
+        timeScale = 1f;
+        fixedDeltaTime = DefaultFixedDeltaTime;
+        InFixedStep = false;
+        TargetFrameRate = 0;
+    }
+}
