@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace NeonVolley.Engine;
+
+/// <summary>The program's command line. Parse errors are one line naming the option, for exit code 2.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Exit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? DataDir { get; set; }
+    public int Seed { get; set; } = 1;
+    public bool SeedGiven { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Scene { get; set; } = "showcase";
+    public string? InputPath { get; set; }
+    /// <summary>Start at this level index (saved as a debug move would).</summary>
+    public int? Level { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage =
+        "usage: NeonVolley [options]\n" +
+        "  --headless          run without a window (null rendering and audio, fixed 60 Hz frame clock)\n" +
+        "  --frames N          exit after N frames\n" +
+        "  --screenshot FILE   write the last frame as PNG (window only)\n" +
+        "  --data-dir DIR      keep saved data in DIR instead of the user's data directory\n" +
+        "  --seed N            seed the game's randomness\n" +
+        "  --size WxH          window or screen size in pixels (default 540x960)\n" +
+        "  --scene NAME        start a scene by name (default: showcase)\n" +
+        "  --level N           start the game at level index N\n" +
+        "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
+        "  --help              show this text";
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--help": case "-h": options.Help = true; break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames ≥ 1"; return false; }
+                    options.Frames = frames; break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return false; }
+                    options.Seed = seed; options.SeedGiven = true; break;
+                case "--level":
+                    if (!TryInt(Value(), 0, out int level)) { error = "--level needs a level index ≥ 0"; return false; }
+                    options.Level = level; break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(options.ScreenshotPath)) { error = "--screenshot needs a file name"; return false; }
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.DataDir)) { error = "--data-dir needs a directory"; return false; }
+                    break;
+                case "--input":
+                    options.InputPath = Value();
+                    if (string.IsNullOrWhiteSpace(options.InputPath)) { error = "--input needs a file name"; return false; }
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return false; }
+                    options.Scene = scene; break;
+                case "--size":
+                    var size = Value();
+                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{size}'"; return false; }
+                    options.Width = w; options.Height = h; break;
+                default:
+                    error = $"unknown option '{a}' (see --help)"; return false;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return false; }
+        return true;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        int x = s.IndexOfAny(new[] { 'x', 'X' });
+        return x > 0 && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+}

@@ -1,0 +1,75 @@
+using NeonVolley.Engine;
+using Xunit;
+
+namespace NeonVolley.Engine.Tests.Hosting;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        Assert.True(HostOptions.TryParse(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/d", "--seed", "-7",
+            "--size", "720x1280", "--scene", "showcase", "--input", "in.txt", "--level", "3" }, out var o, out var error), error);
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal("showcase", o.Scene);
+        Assert.Equal("in.txt", o.InputPath);
+        Assert.Equal(3, o.Level);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames 0", "--frames needs")]
+    [InlineData("--frames ten", "--frames needs")]
+    [InlineData("--size 540", "--size needs")]
+    [InlineData("--size 10x10", "--size needs")]
+    [InlineData("--seed --headless", "--seed needs")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    public void RejectsBadOptionsWithOneLine(string args, string expected)
+    {
+        Assert.False(HostOptions.TryParse(args.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+}
+
+public class InputScriptTests : IDisposable
+{
+    readonly EngineRuntime runtime = new();
+    public void Dispose() => runtime.Dispose();
+
+    [Fact]
+    public void EventsArriveOnTheirFrame()
+    {
+        var script = InputScript.Parse("# a stroke\n2 0 down 100 200\n2 0 move 110 210\n4 0 up 120.5 220\n");
+        Assert.Equal(4, script.LastFrame);
+        for (long f = 1; f <= 4; f++)
+        {
+            script.Feed(f);
+            runtime.Tick(1f / 60);
+            var p = Input.GetPointer(0);
+            if (f == 1) Assert.Null(p);
+            if (f == 2) { Assert.True(p!.PressedThisFrame); Assert.Equal(new System.Numerics.Vector2(110, 210), p.Position); Assert.Equal(2, Input.FrameEvents.Count); }
+            if (f == 3) { Assert.True(p!.IsDown); Assert.False(p.PressedThisFrame); }
+            if (f == 4) { Assert.True(p!.ReleasedThisFrame); Assert.False(p.IsDown); }
+        }
+    }
+
+    [Theory]
+    [InlineData("1 0 down 5", "input:1: expected")]
+    [InlineData("x 0 down 1 2", "frame 'x'")]
+    [InlineData("0 0 down 1 2", "frame '0'")]
+    [InlineData("1 -1 down 1 2", "pointer id '-1'")]
+    [InlineData("1 0 press 1 2", "'press' is not down, move or up")]
+    [InlineData("1 0 down 1 NaN", "is not two numbers")]
+    [InlineData("3 0 down 1 2\n2 0 up 1 2", "input:2: frame 2 comes before frame 3")]
+    public void MalformedLinesNameTheLine(string text, string expected)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Contains(expected, e.Message);
+    }
+}

@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs every test. The window test needs a display: without one it runs under a virtual one (xvfb-run).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+bash tools/setup-debian.sh || exit 1
+log=$(mktemp)
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  run=(xvfb-run -a -s "-screen 0 1280x1024x24")
+else
+  run=()
+fi
+"${run[@]}" dotnet test NeonVolley.slnx -c Release 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"
