@@ -1,0 +1,14 @@
+using NeonVolley.Bench;
+using NeonVolley.Engine;
+
+// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- engine|all]
+Log.ConsoleLevel = LogLevel.Warning;
+string which = args.Length > 0 ? args[0] : "all";
+var benches = new Dictionary<string, Action>
+{
+    ["engine"] = EngineBench.Run,
+};
+if (which == "all") foreach (var b in benches.Values) b();
+else if (benches.TryGetValue(which, out var bench)) bench();
+else { Console.Error.WriteLine($"unknown bench '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}"); return 2; }
+return 0;
