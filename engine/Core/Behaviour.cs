@@ -68,17 +68,19 @@ public abstract class Behaviour : Component
                     Update = Overrides(type, nameof(Behaviour.Update)),
                     FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
                     LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-                    Trigger = Overrides(type, nameof(OnTriggerEnter)) || Overrides(type, nameof(OnTriggerExit)),
-                    Collision = Overrides(type, nameof(OnCollisionEnter)),
+                    Trigger = Overrides(type, nameof(OnTriggerEnter), typeof(Collider)) || Overrides(type, nameof(OnTriggerExit), typeof(Collider)),
+                    Collision = Overrides(type, nameof(OnCollisionEnter), typeof(Collision)),
                 };
                 Cache[type] = h;
                 return h;
             }
         }
 
-        static bool Overrides(Type type, string name)
+        static bool Overrides(Type type, string name, params Type[] parameters)
         {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            // Match the hook's exact signature: an overload such as Animator.Update(float) is no lifecycle hook
+            // and must not make the lookup ambiguous.
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             return m != null && m.DeclaringType != typeof(Behaviour);
         }
     }

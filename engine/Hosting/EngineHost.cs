@@ -8,7 +8,8 @@ public abstract class EngineHost : IDisposable
 {
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; private set; } = null!;
-    public InputScript? Script { get; private set; }
+    /// <summary>Pointer events to replay; loaded from --input at start unless set before.</summary>
+    public InputScript? Script { get; set; }
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
 
@@ -23,12 +24,13 @@ public abstract class EngineHost : IDisposable
     /// <summary>Builds the runtime and the scene. Throws <see cref="InputScriptException"/> for a bad --input file.</summary>
     public void Start(Action<EngineRuntime>? buildScene)
     {
-        Script = Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
+        Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
         Application.Reset();
         Application.IsHeadless = Options.Headless;
         Runtime = new EngineRuntime();
         Rand.Reseed(Options.Seed);
         Application.DataPath = ResolveDataDirectory();
+        Prefs.Use(KeyValueStore.Open(Application.DataPath));
         AddSystems(Runtime);
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
@@ -48,6 +50,7 @@ public abstract class EngineHost : IDisposable
     {
         if (Runtime == null) return;
         Application.RaiseQuitting();
+        if (Prefs.Store.HasUnsavedChanges) Prefs.Save();
         Runtime.Dispose();
         Runtime = null!;
     }

@@ -24,6 +24,8 @@ public sealed class Mesh
     /// <summary>Rewritten often; backends keep a streaming buffer for it.</summary>
     public bool IsDynamic { get; set; }
     public int Version { get; private set; } = 1;
+    /// <summary>A cheaper mesh of the same shape drawn into shadow maps instead of this one (null: this one).</summary>
+    public Mesh? ShadowProxy { get; set; }
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
 

@@ -1,0 +1,45 @@
+using NeonVolley.App;
+using NeonVolley.Engine;
+using NeonVolley.Engine.RaylibBackend;
+
+if (!HostOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine("NeonVolley: " + error);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+if (!SceneCatalog.TryGet(options.Scene, out var buildScene))
+{
+    Console.Error.WriteLine($"NeonVolley: unknown scene '{options.Scene}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
+    return 2;
+}
+
+InputScript? script = null;
+try { if (options.InputPath != null) script = InputScript.Load(options.InputPath); }
+catch (InputScriptException e)
+{
+    Console.Error.WriteLine("NeonVolley: " + e.Message);
+    return 2;
+}
+
+if (options.Headless)
+{
+    using var host = new HeadlessHost(options) { Script = script };
+    host.Start(buildScene);
+    return host.Run();
+}
+
+if (!DisplayCheck.CanOpenWindow(out var reason))
+{
+    Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
+    return 1;
+}
+using (var host = new WindowHost(options) { Script = script })
+{
+    host.Start(buildScene);
+    return host.Run();
+}

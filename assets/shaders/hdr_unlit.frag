@@ -1,0 +1,17 @@
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform vec4 _RendererColor;
+
+out vec4 finalColor;
+
+// No clamping anywhere: values above 1 reach the bloom pass.
+void main()
+{
+    vec4 c = _Color * texture(_MainTex, fragTexCoord) * fragColor * _RendererColor;
+    if (c.a <= 0.002) discard;
+    finalColor = c;
+}

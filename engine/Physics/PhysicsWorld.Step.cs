@@ -1,0 +1,247 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace NeonVolley.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Advances the world by <paramref name="dt"/> seconds: transforms of kinematic and static bodies in, forces, the
+    /// steps, dynamic poses out, then trigger and collision callbacks. A dt of 0 or less does nothing. Never throws.
+    /// </summary>
+    public void Simulate(float dt)
+    {
+        if (disposed) return;
+        if (!float.IsFinite(dt) || dt < 0f)
+        {
+            if (!warnedBadDt) { warnedBadDt = true; Log.Warning($"Physics.Simulate: step {dt} is not a finite positive number; ignored"); }
+            return;
+        }
+        if (dt <= 0f) return;
+        try
+        {
+            SyncStructure();
+            int n = Math.Max(1, (int)MathF.Ceiling(dt / maxStepLength - 1e-4f));
+            float h = dt / n;
+            PrepareBodies(dt);
+            ApplyPendingForces(dt);
+            AdaptToStepLength(h);
+            BeginContactFrame();
+            for (int i = 0; i < n; i++)
+            {
+                RecordStepStart();
+                bool ok = StepOnce(h);
+                if (!ok) break;
+                SweepContinuousBodies();
+                FindKinematicTriggerOverlaps();
+            }
+            WriteBack();
+            EndContactFrame();
+        }
+        catch (Exception e)
+        {
+            if (!loggedStepException) { loggedStepException = true; Log.Exception(e, "Physics.Simulate"); }
+            RecoverNonFinite();
+        }
+        DispatchEvents();
+    }
+
+    bool StepOnce(float h)
+    {
+        try
+        {
+            world.Step(h, MultiThreaded);
+            StepCount++;
+        }
+        catch (Exception e)
+        {
+            if (!loggedStepException) { loggedStepException = true; Log.Exception(e, "Jitter step"); }
+            RecoverNonFinite();
+            return false;
+        }
+        RecoverNonFinite();
+        return true;
+    }
+
+    /// <summary>Kinematic bodies get the velocity that takes them to their transform over dt; static ones are placed.</summary>
+    void PrepareBodies(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var t = r.Transform;
+            if (r.IsStatic)
+            {
+                if (t.Version != r.SyncedVersion) PlaceAtTransform(r);
+                continue;
+            }
+            var rb = r.Rigidbody!;
+            if (!rb.IsKinematic)
+            {
+                // Someone moved a dynamic body's object: the body jumps there and keeps its velocity.
+                if (t.Version != r.SyncedVersion) { PlaceAtTransform(r); r.Body.SetActivationState(true); }
+                continue;
+            }
+            bool moved = rb.HasMovePosition || rb.HasMoveRotation || t.Version != r.SyncedVersion;
+            if (!moved)
+            {
+                r.HasKinematicTarget = false;
+                if (r.KinematicMoving) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; r.KinematicMoving = false; }
+                continue;
+            }
+            var pos = rb.HasMovePosition ? rb.MoveTargetPosition : t.Position;
+            var rot = rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation;
+            var targetCom = pos + Vector3.Transform(r.ComOffset, rot);
+            var current = (Vector3)r.Body.Position;
+            var delta = targetCom - current;
+            r.SyncedVersion = t.Version;
+            if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
+            {
+                r.Body.Position = targetCom;
+                r.Body.Orientation = rot;
+                r.Body.Velocity = JVector.Zero;
+                r.Body.AngularVelocity = JVector.Zero;
+                r.KinematicMoving = false;
+                r.HasKinematicTarget = rb.HasMovePosition || rb.HasMoveRotation;
+            }
+            else
+            {
+                r.Body.Velocity = delta * invDt;
+                r.Body.AngularVelocity = AngularVelocityBetween(r.Body.Orientation, rot, invDt);
+                r.KinematicMoving = true;
+                r.HasKinematicTarget = true;
+                if (!r.Body.IsActive) r.Body.SetActivationState(true);
+            }
+            r.KinematicTargetPosition = targetCom;
+            r.KinematicTargetRotation = rot;
+        }
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (dq.W < 0f) dq = -dq;
+        var v = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = v.Length();
+        if (s < 1e-9f) return v * (2f * invDt);
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return v * (angle / s * invDt);
+    }
+
+    void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var rb = r.Rigidbody;
+            if (rb == null) continue;
+            var force = rb.PendingForce + rb.ConstantForce;
+            var accel = rb.PendingAcceleration;
+            var torque = rb.PendingTorque + rb.ConstantTorque;
+            var angAccel = rb.PendingAngularAcceleration;
+            rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+            if (rb.IsKinematic) continue;
+            if (force == Vector3.Zero && accel == Vector3.Zero && torque == Vector3.Zero && angAccel == Vector3.Zero) continue;
+            var body = r.Body;
+            if (force != Vector3.Zero || accel != Vector3.Zero)
+                body.Velocity = (Vector3)body.Velocity + (force / rb.Mass + accel) * dt;
+            if (torque != Vector3.Zero || angAccel != Vector3.Zero)
+                body.AngularVelocity = (Vector3)body.AngularVelocity + (Rigidbody.ApplyInverseInertia(body, torque) + angAccel) * dt;
+            if (!body.IsActive) body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Joint bias, warm starts and damping follow the step length (see the class notes).</summary>
+    void AdaptToStepLength(float h)
+    {
+        if (h == lastStep) return;
+        float ratio = lastStep > 0f ? h / lastStep : 1f;
+        lastStep = h;
+        float k = MathF.Min(1f, h / ReferenceStepLength);
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.IsBuilt) continue;
+            ScaleJointBias(j, k);
+            if (ratio != 1f) ScaleWarmStart(j, ratio);
+        }
+        for (int i = 0; i < records.Count; i++) ApplyDamping(records[i]);
+    }
+
+    void RecordStepStart()
+    {
+        for (int i = 0; i < ccdRecords.Count; i++)
+        {
+            var r = ccdRecords[i];
+            r.StepStartPosition = r.Body.Position;
+            r.StepStartOrientation = r.Body.Orientation;
+        }
+    }
+
+    /// <summary>Dynamic poses out to the transforms, parents first; kinematic bodies land exactly on their targets.</summary>
+    void WriteBack()
+    {
+        for (int i = 0; i < writeOrder.Count; i++)
+        {
+            var r = writeOrder[i];
+            if (r.Removed) continue;
+            var rb = r.Rigidbody!;
+            var t = r.Transform;
+            if (rb.IsKinematic)
+            {
+                if (r.HasKinematicTarget)
+                {
+                    var p = (Vector3)r.Body.Position;
+                    var q = (Quaternion)r.Body.Orientation;
+                    if (Vector3.DistanceSquared(p, r.KinematicTargetPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, r.KinematicTargetRotation)) < 0.9999999f)
+                    {
+                        r.Body.Position = r.KinematicTargetPosition;
+                        r.Body.Orientation = r.KinematicTargetRotation;
+                    }
+                    if (rb.HasMovePosition || rb.HasMoveRotation)
+                    {
+                        var rot = r.KinematicTargetRotation;
+                        t.SetPositionAndRotation(r.KinematicTargetPosition - Vector3.Transform(r.ComOffset, rot), rot);
+                        r.SyncedVersion = t.Version;
+                    }
+                    r.HasKinematicTarget = false;
+                }
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                continue;
+            }
+            if (!r.Body.IsActive && t.Version == r.SyncedVersion) continue;
+            var orientation = (Quaternion)r.Body.Orientation;
+            var position = (Vector3)r.Body.Position;
+            t.SetPositionAndRotation(position - Vector3.Transform(r.ComOffset, orientation), orientation);
+            r.SyncedVersion = t.Version;
+            r.LastGoodPosition = position;
+            r.LastGoodRotation = orientation;
+        }
+    }
+
+    /// <summary>A body with a non-finite pose or velocity goes back to its last good pose, at rest (logged once per body).</summary>
+    void RecoverNonFinite()
+    {
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if (r.IsStatic) continue;
+            var b = r.Body;
+            JVector p = b.Position, v = b.Velocity, w = b.AngularVelocity;
+            JQuaternion q = b.Orientation;
+            if (float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z + q.X + q.Y + q.Z + q.W)) continue;
+            if (!r.NanLogged)
+            {
+                r.NanLogged = true;
+                Log.Error($"Physics: {r} became non-finite; reset to its last good pose at rest");
+            }
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.Position = r.LastGoodPosition;
+            b.Orientation = r.LastGoodRotation;
+            for (int k = 0; k < r.Joints.Count; k++)
+                for (int c = 0; c < r.Joints[k].Constraints.Count; c++) r.Joints[k].Constraints[c].ResetWarmStart();
+        }
+    }
+}

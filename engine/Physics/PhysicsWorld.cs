@@ -1,0 +1,734 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace NeonVolley.Engine;
+
+/// <summary>
+/// The rigid-body world behind <see cref="Physics"/>, on Jitter2. Hosts register it with
+/// <c>runtime.AddSystem(new PhysicsWorld())</c>. It never steps by itself: game code calls <see cref="Simulate"/>.
+/// <para>
+/// Variable steps: the game steps by 0.02 s × time scale, so the length jumps between 0.02, 0.003 and 0.001 s. Jitter's
+/// joints correct their error with a velocity of bias × error / dt; that velocity, carried into a step many times longer,
+/// overshoots and feeds on itself until the ragdoll explodes. So the joint bias is scaled with the step length (the
+/// error is corrected at the same rate per second whatever the step), joint warm-start impulses are scaled by the ratio
+/// of step lengths (an impulse is force × dt), and drag is turned into per-step damping for the actual step length.
+/// Every call advances the bodies by its whole dt, split into equal steps of at most <see cref="MaxStepLength"/>.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IEngineSystem
+{
+    /// <summary>The world registered last; the components and the <see cref="Physics"/> facade talk to it.</summary>
+    public static PhysicsWorld? Current { get; private set; }
+
+    /// <summary>The step length at which joints use Jitter's own bias factors.</summary>
+    public const float ReferenceStepLength = 0.02f;
+    /// <summary>A kinematic body that jumps farther than this in one step is placed, not swept (no push).</summary>
+    public const float KinematicTeleportDistance = 2f;
+
+    readonly World world;
+    readonly List<Rigidbody> rigidbodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Joint> joints = new();
+    readonly List<BodyRecord> records = new();
+    readonly List<BodyRecord> writeOrder = new();
+    readonly List<Rigidbody> pendingBodies = new();
+    readonly List<Collider> pendingColliders = new();
+    readonly List<BodyRecord> dirtyRecords = new();
+    readonly List<Joint> dirtyJoints = new();
+    /// <summary>Colliders whose body is on another object, and static ones: a re-parent can move them to another body.</summary>
+    readonly List<Collider> attachWatch = new();
+    readonly List<Collider> scratchColliders = new();
+    readonly Dictionary<long, int> jointPairs = new();
+    bool structureDirty;
+    bool orderDirty;
+    int nextRecordId;
+    float lastStep = -1f;
+    bool warnedBadDt;
+    bool loggedStepException;
+    bool disposed;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            CcdRelaxationFactor = 1f,
+        };
+        InitFilters();
+        Current = this;
+        Primitive.ColliderFactory = AddPrimitiveCollider;
+        // Objects created before the world was registered join now.
+        var scene = Scene.Current;
+        if (scene != null)
+            foreach (var root in scene.Roots) RegisterExisting(root.Transform);
+    }
+
+    /// <summary>The Jitter world (for diagnostics and benchmarks; change it only through the engine components).</summary>
+    internal World JitterWorld => world;
+
+    public Vector3 Gravity { get => world.Gravity; set { if (Rigidbody.Finite(value)) world.Gravity = value; } }
+
+    /// <summary>Step on Jitter's worker threads. Off by default: single-threaded steps are deterministic and cheap here.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>The longest internal step; a longer dt is split into equal steps.</summary>
+    public float MaxStepLength
+    {
+        get => maxStepLength;
+        set { if (float.IsFinite(value) && value >= 0.001f) maxStepLength = value; }
+    }
+    float maxStepLength = ReferenceStepLength;
+
+    /// <summary>Internal steps taken so far (diagnostics).</summary>
+    public long StepCount { get; private set; }
+    /// <summary>Bodies in the Jitter world, static collider bodies included.</summary>
+    public int BodyCount => world.RigidBodies.Count - 1;
+    /// <summary>Joint constraints in the Jitter world.</summary>
+    public int ConstraintCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < joints.Count; i++) n += joints[i].Constraints.Count;
+            return n;
+        }
+    }
+
+    public void OnStage(FrameStage stage) { }
+
+    public void Shutdown()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var r in records) { foreach (var c in r.Colliders) { c.Record = null; c.Shape = null; } if (r.Rigidbody != null) r.Rigidbody.Record = null; }
+        foreach (var j in joints) { j.Constraints.Clear(); j.BaseBias.Clear(); j.RecordA = j.RecordB = null; }
+        records.Clear();
+        writeOrder.Clear();
+        world.Dispose();
+        if (Current == this) Current = null;
+        if (Primitive.ColliderFactory == (Action<GameObject, PrimitiveType>)AddPrimitiveCollider) Primitive.ColliderFactory = null;
+    }
+
+    static void AddPrimitiveCollider(GameObject go, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Sphere: go.AddComponent<SphereCollider>(); break;
+            case PrimitiveType.Capsule:
+            case PrimitiveType.Cylinder: go.AddComponent<CapsuleCollider>(); break;
+            case PrimitiveType.Cube: go.AddComponent<BoxCollider>(); break;
+            case PrimitiveType.Quad: go.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.01f); break;
+            case PrimitiveType.Plane:
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(10f, 0.01f, 10f);
+                box.Center = new Vector3(0f, -0.005f, 0f);
+                break;
+        }
+    }
+
+    void RegisterExisting(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Rigidbody rb: OnRigidbodyStateChanged(rb); break;
+                case Collider c: OnColliderStateChanged(c); break;
+                case Joint j: OnJointStateChanged(j); break;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) RegisterExisting(t.GetChild(i));
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void OnRigidbodyStateChanged(Rigidbody rb)
+    {
+        if (disposed) return;
+        if (rb.IsLive)
+        {
+            if (rb.RegistrationIndex < 0) { rb.RegistrationIndex = rigidbodies.Count; rigidbodies.Add(rb); }
+            if (rb.Record == null && !rb.PendingCreate) { rb.PendingCreate = true; pendingBodies.Add(rb); structureDirty = true; }
+            return;
+        }
+        if (rb.Record != null) DestroyRecord(rb.Record);
+        if (rb.RegistrationIndex >= 0) { RemoveAtSwap(rigidbodies, rb.RegistrationIndex); rb.RegistrationIndex = -1; }
+    }
+
+    internal void OnColliderStateChanged(Collider c)
+    {
+        if (disposed) return;
+        if (c.IsLive)
+        {
+            if (c.RegistrationIndex < 0) { c.RegistrationIndex = colliders.Count; colliders.Add(c); }
+            QueueAttach(c);
+            return;
+        }
+        if (c.Record != null) DetachCollider(c);
+        if (c.RegistrationIndex >= 0) { RemoveAtSwap(colliders, c.RegistrationIndex); c.RegistrationIndex = -1; }
+        attachWatch.Remove(c);
+    }
+
+    internal void OnColliderGeometryChanged(Collider c)
+    {
+        if (disposed) return;
+        if (c.Record != null) MarkDirty(c.Record);
+        else if (c.IsLive) QueueAttach(c);
+    }
+
+    internal void OnJointStateChanged(Joint j)
+    {
+        if (disposed) return;
+        bool live = j.IsLive;
+        if (live && j.RegistrationIndex < 0) { j.RegistrationIndex = joints.Count; joints.Add(j); }
+        RemoveConstraints(j);
+        if (live) QueueJoint(j);
+        else if (j.RegistrationIndex >= 0) { RemoveAtSwap(joints, j.RegistrationIndex); j.RegistrationIndex = -1; }
+    }
+
+    internal void MarkDirty(BodyRecord r)
+    {
+        if (r.Dirty || r.Removed) return;
+        r.Dirty = true;
+        dirtyRecords.Add(r);
+        structureDirty = true;
+    }
+
+    void QueueAttach(Collider c)
+    {
+        if (c.PendingAttach) return;
+        c.PendingAttach = true;
+        pendingColliders.Add(c);
+        structureDirty = true;
+    }
+
+    void QueueJoint(Joint j)
+    {
+        if (j.Dirty) return;
+        j.Dirty = true;
+        dirtyJoints.Add(j);
+        structureDirty = true;
+    }
+
+    static void RemoveAtSwap<T>(List<T> list, int index) where T : class
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        list.RemoveAt(last);
+        if (index < last) SetIndex(moved, index);
+    }
+
+    static void SetIndex(object o, int index)
+    {
+        switch (o)
+        {
+            case Rigidbody rb: rb.RegistrationIndex = index; break;
+            case Collider c: c.RegistrationIndex = index; break;
+            case Joint j: j.RegistrationIndex = index; break;
+        }
+    }
+
+    /// <summary>Builds what is pending now (a body that gets an impulse right after it was added).</summary>
+    internal void EnsureBuilt(Rigidbody rb)
+    {
+        if (rb.Record == null && rb.IsLive) SyncStructure();
+    }
+
+    // ---------------------------------------------------------------- structure
+
+    /// <summary>Creates, rebuilds and removes bodies, shapes and joints for what changed since the last call.</summary>
+    internal void SyncStructure()
+    {
+        if (disposed) return;
+        CheckAttachments();
+        if (!structureDirty) return;
+        structureDirty = false;
+
+        for (int i = 0; i < pendingBodies.Count; i++)
+        {
+            var rb = pendingBodies[i];
+            rb.PendingCreate = false;
+            if (rb.Record == null && rb.IsLive) CreateRecord(rb);
+        }
+        pendingBodies.Clear();
+
+        for (int i = 0; i < pendingColliders.Count; i++)
+        {
+            var c = pendingColliders[i];
+            c.PendingAttach = false;
+            if (c.IsLive) Attach(c);
+        }
+        pendingColliders.Clear();
+
+        for (int i = 0; i < dirtyRecords.Count; i++)
+        {
+            var r = dirtyRecords[i];
+            r.Dirty = false;
+            if (r.Removed) continue;
+            if (r.IsStatic && r.Colliders.Count == 0) { DestroyRecord(r); continue; }
+            Rebuild(r);
+        }
+        dirtyRecords.Clear();
+
+        for (int i = 0; i < dirtyJoints.Count; i++)
+        {
+            var j = dirtyJoints[i];
+            j.Dirty = false;
+            if (j.IsLive && !j.IsBuilt) BuildJoint(j);
+        }
+        dirtyJoints.Clear();
+
+        if (orderDirty) RebuildWriteOrder();
+    }
+
+    void CheckAttachments()
+    {
+        for (int i = 0; i < attachWatch.Count; i++)
+        {
+            var c = attachWatch[i];
+            if (c.PendingAttach || c.Record == null) continue;
+            var want = c.FindRigidbody();
+            if (want != null && want.Record == null) want = null; // that body is not built yet; it will claim the collider
+            if (want != c.Record.Rigidbody && !(want == null && c.Record.IsStatic)) QueueAttach(c);
+            else if (c.Record.IsStatic == false && c.Record.Transform == c.Transform) { attachWatch.RemoveAt(i); i--; }
+        }
+    }
+
+    void CreateRecord(Rigidbody rb)
+    {
+        var body = world.CreateRigidBody();
+        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform) { Owner = rb.CollisionOwner, DetectCollisions = rb.DetectCollisions };
+        body.Tag = r;
+        rb.Record = r;
+        records.Add(r);
+        orderDirty = true;
+        // Claim the colliders below that belong to this body (some may have been static or on a parent body).
+        scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (!c.IsLive || c.FindRigidbody() != rb) continue;
+            if (c.Record != null) DetachCollider(c);
+            AddCollider(r, c);
+        }
+        scratchColliders.Clear();
+        Rebuild(r);
+        body.Velocity = rb.StoredVelocity;
+        body.AngularVelocity = rb.StoredAngularVelocity;
+        // Joints on this object or pointing at this body can now be built.
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.IsBuilt && j.IsLive && (j.ConnectedBody == rb || j.GameObject == rb.GameObject)) QueueJoint(j);
+        }
+    }
+
+    void Attach(Collider c)
+    {
+        var rb = c.FindRigidbody();
+        BodyRecord? target = rb?.Record;
+        if (rb != null && target == null)
+        {
+            // The body is not built yet; it claims the collider when it is.
+            if (c.Record != null) DetachCollider(c);
+            return;
+        }
+        if (target != null && c.Record == target) return;
+        if (target == null && c.Record != null && c.Record.IsStatic) return;
+        if (c.Record != null) DetachCollider(c);
+        if (target == null)
+        {
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            target = new BodyRecord(nextRecordId++, body, null, c.Transform);
+            body.Tag = target;
+            records.Add(target);
+        }
+        AddCollider(target, c);
+        MarkDirty(target);
+    }
+
+    void AddCollider(BodyRecord r, Collider c)
+    {
+        c.Record = r;
+        r.Colliders.Add(c);
+        bool watch = r.IsStatic || r.Transform != c.Transform;
+        if (watch && !attachWatch.Contains(c)) attachWatch.Add(c);
+        MarkDirty(r);
+    }
+
+    void DetachCollider(Collider c)
+    {
+        var r = c.Record;
+        if (r == null) return;
+        if (c.Shape != null && !r.Removed)
+        {
+            r.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        RemovePairsOf(c);
+        c.Shape = null;
+        c.Record = null;
+        r.Colliders.Remove(c);
+        if (r.IsStatic && r.Colliders.Count == 0) DestroyRecord(r);
+        else MarkDirty(r);
+    }
+
+    void DestroyRecord(BodyRecord r)
+    {
+        if (r.Removed) return;
+        // Joints first, so no constraint is left pointing at a body that is gone.
+        ReleaseJoints(r);
+        r.Removed = true;
+        var rb = r.Rigidbody;
+        if (rb != null)
+        {
+            rb.StoreVelocities(r.Body.Velocity, r.Body.AngularVelocity);
+            rb.Record = null;
+        }
+        for (int i = 0; i < r.Colliders.Count; i++)
+        {
+            var c = r.Colliders[i];
+            RemovePairsOf(c);
+            c.Shape = null;
+            c.Record = null;
+            if (c.IsLive) QueueAttach(c); // falls back to a parent body or becomes static
+        }
+        r.Colliders.Clear();
+        world.Remove(r.Body);
+        records.Remove(r);
+        orderDirty = true;
+        structureDirty = true;
+    }
+
+    /// <summary>Shapes, mass, centre of mass and pose of a body from its colliders as they stand now.</summary>
+    void Rebuild(BodyRecord r)
+    {
+        var body = r.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = r.Transform;
+        var origin = t.Position;
+        var rot = t.Rotation;
+        var invRot = Quaternion.Conjugate(rot);
+        int n = r.Colliders.Count;
+        r.HasTriggerShape = false;
+
+        // Offsets of each collider in the body frame, and the mass properties of the solid ones.
+        Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
+        var inner = new RigidBodyShape[n];
+        bool anySolid = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = r.Colliders[i];
+            c.GetWorldFrame(out var centre, out var crot, out var scale);
+            offsets[i] = Vector3.Transform(centre - origin, invRot);
+            rotations[i] = Quaternion.Normalize(invRot * crot);
+            inner[i] = c.CreateShape(scale);
+            if (!c.IsTrigger) anySolid = true;
+            else r.HasTriggerShape = true;
+        }
+
+        Vector3 com = Vector3.Zero;
+        var inertia = Matrix4x4.Identity;
+        if (r.Rigidbody != null)
+        {
+            float total = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                if (anySolid && r.Colliders[i].IsTrigger) continue;
+                inner[i].CalculateMassInertia(out _, out _, out float m);
+                com += offsets[i] * m;
+                total += m;
+            }
+            if (total > 1e-12f) com /= total;
+            inertia = default;
+            for (int i = 0; i < n; i++)
+            {
+                if (anySolid && r.Colliders[i].IsTrigger) continue;
+                inner[i].CalculateMassInertia(out var li, out _, out float m);
+                inertia += RotateInertia(li, rotations[i]) + ParallelAxis(offsets[i] - com, m);
+            }
+            float mass = r.Rigidbody.Mass;
+            if (total > 1e-12f) inertia = Scale3(inertia, mass / total);
+            else inertia = Scale3(Matrix4x4.Identity, mass * 0.4f * 0.1f * 0.1f); // a small sphere for bodies without shapes
+            inertia.M44 = 1f;
+        }
+        r.ComOffset = com;
+
+        for (int i = 0; i < n; i++)
+        {
+            var c = r.Colliders[i];
+            JVector translation = offsets[i] - com;
+            var m = JMatrix.CreateFromQuaternion(rotations[i]);
+            var shape = new ColliderShape(c, r, inner[i], translation, m);
+            c.Shape = shape;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        if (r.Rigidbody != null)
+        {
+            var rb = r.Rigidbody;
+            var ji = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
+            try { body.SetMassInertia(ji, rb.Mass, false); }
+            catch (ArgumentException) { body.SetMassInertia(rb.Mass); }
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            body.AffectedByGravity = rb.UseGravity;
+            body.EnableCcd = rb.IsContinuous;
+            ApplyDamping(r);
+        }
+        body.Position = origin + Vector3.Transform(com, rot);
+        body.Orientation = rot;
+        r.SyncedVersion = t.Version;
+        r.LastGoodPosition = body.Position;
+        r.LastGoodRotation = rot;
+        r.Depth = DepthOf(t);
+        orderDirty = true;
+        // Joint anchors are stored relative to the centre of mass; rebuild them.
+        ReleaseJoints(r);
+    }
+
+    /// <summary>Takes the joints off a body; live ones are rebuilt at the next structure pass.</summary>
+    void ReleaseJoints(BodyRecord r)
+    {
+        while (r.Joints.Count > 0)
+        {
+            var j = r.Joints[^1];
+            RemoveConstraints(j);
+            r.Joints.Remove(j);
+            if (j.IsLive) QueueJoint(j);
+        }
+    }
+
+    static Matrix4x4 RotateInertia(in JSymmetricMatrix li, Quaternion q)
+    {
+        var i = new Matrix4x4(li.M11, li.M12, li.M13, 0, li.M12, li.M22, li.M23, 0, li.M13, li.M23, li.M33, 0, 0, 0, 0, 0);
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        // Row-vector convention: the rotation in column form is the transpose.
+        return Matrix4x4.Transpose(m) * i * m;
+    }
+
+    static Matrix4x4 ParallelAxis(Vector3 d, float m)
+    {
+        float dd = d.LengthSquared();
+        return new Matrix4x4(
+            m * (dd - d.X * d.X), -m * d.X * d.Y, -m * d.X * d.Z, 0,
+            -m * d.Y * d.X, m * (dd - d.Y * d.Y), -m * d.Y * d.Z, 0,
+            -m * d.Z * d.X, -m * d.Z * d.Y, m * (dd - d.Z * d.Z), 0,
+            0, 0, 0, 0);
+    }
+
+    static Matrix4x4 Scale3(Matrix4x4 m, float s)
+    {
+        var r = m * s;
+        r.M44 = 0f;
+        return r;
+    }
+
+    static int DepthOf(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
+
+    void RebuildWriteOrder()
+    {
+        orderDirty = false;
+        writeOrder.Clear();
+        for (int i = 0; i < records.Count; i++)
+            if (!records[i].IsStatic) { records[i].Depth = DepthOf(records[i].Transform); writeOrder.Add(records[i]); }
+        // Parents first: writing a parent's pose moves its children, so children are written after.
+        writeOrder.Sort(CompareDepth);
+    }
+
+    static readonly Comparison<BodyRecord> CompareDepth = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
+
+    // ---------------------------------------------------------------- joints
+
+    void BuildJoint(Joint j)
+    {
+        var own = j.GameObject.GetComponent<Rigidbody>();
+        if (own == null || own.Record == null || !own.IsLive)
+        {
+            if (own == null && !j.WarnedMissingBody)
+            {
+                j.WarnedMissingBody = true;
+                Log.Warning($"{j.GetType().Name} on '{j.Name}' has no Rigidbody on its object; the joint does nothing");
+            }
+            return;
+        }
+        var connected = j.ConnectedBody;
+        BodyRecord? other = null;
+        if (connected != null)
+        {
+            if (!connected.IsLive || connected.Record == null) return; // comes back when that body is built
+            other = connected.Record;
+            if (other == own.Record) { Log.Warning($"{j.GetType().Name} on '{j.Name}' is connected to its own body; ignored"); return; }
+        }
+        var t = j.Transform;
+        var worldAnchor = t.TransformPoint(j.Anchor);
+        var worldAxis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
+        var a = other?.Body ?? world.NullBody;
+        var b = own.Record.Body;
+        try { j.Build(world, a, b, worldAnchor, worldAxis, t.Rotation); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building {j.GetType().Name} on '{j.Name}'");
+            RemoveConstraints(j);
+            return;
+        }
+        j.RecordA = other;
+        j.RecordB = own.Record;
+        own.Record.Joints.Add(j);
+        other?.Joints.Add(j);
+        if (!j.EnableCollision && other != null) AddJointPair(other, own.Record);
+        float k = lastStep > 0f ? MathF.Min(1f, lastStep / ReferenceStepLength) : 1f;
+        ScaleJointBias(j, k);
+    }
+
+    void RemoveConstraints(Joint j)
+    {
+        if (j.Constraints.Count > 0 && !disposed)
+        {
+            for (int i = 0; i < j.Constraints.Count; i++)
+            {
+                var c = j.Constraints[i];
+                if (c.IsValid) world.Remove(c);
+            }
+        }
+        j.Constraints.Clear();
+        j.BaseBias.Clear();
+        if (j.RecordB != null)
+        {
+            j.RecordB.Joints.Remove(j);
+            j.RecordA?.Joints.Remove(j);
+            if (!j.EnableCollision && j.RecordA != null) RemoveJointPair(j.RecordA, j.RecordB);
+        }
+        j.RecordA = j.RecordB = null;
+    }
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void AddJointPair(BodyRecord a, BodyRecord b)
+    {
+        long k = PairKey(a.Id, b.Id);
+        jointPairs.TryGetValue(k, out int n);
+        jointPairs[k] = n + 1;
+    }
+
+    void RemoveJointPair(BodyRecord a, BodyRecord b)
+    {
+        long k = PairKey(a.Id, b.Id);
+        if (!jointPairs.TryGetValue(k, out int n)) return;
+        if (n <= 1) jointPairs.Remove(k); else jointPairs[k] = n - 1;
+    }
+
+    void ScaleJointBias(Joint j, float k)
+    {
+        for (int i = 0; i < j.Constraints.Count; i++)
+        {
+            var b = j.BaseBias[i];
+            switch (j.Constraints[i])
+            {
+                case BallSocket c: c.Bias = b.X * k; break;
+                case TwistAngle c: c.Bias = b.X * k; break;
+                case ConeLimit c: c.Bias = b.X * k; break;
+                case EllipticalConeLimit c: c.Bias = b.X * k; break;
+                case HingeAngle c: c.Bias = b.X * k; c.LimitBias = b.Y * k; break;
+                case FixedAngle c: c.Bias = b.X * k; break;
+            }
+        }
+    }
+
+    static void ScaleWarmStart(Joint j, float ratio)
+    {
+        for (int i = 0; i < j.Constraints.Count; i++)
+        {
+            switch (j.Constraints[i])
+            {
+                case BallSocket c: c.Data.AccumulatedImpulse *= ratio; break;
+                case TwistAngle c: c.Data.AccumulatedImpulse *= ratio; break;
+                case ConeLimit c: c.Data.AccumulatedImpulse *= ratio; break;
+                case EllipticalConeLimit c: c.Data.AccumulatedImpulse *= ratio; break;
+                case HingeAngle c: c.Data.AccumulatedImpulse *= ratio; break;
+                case FixedAngle c: c.Data.AccumulatedImpulse *= ratio; break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- body state changes
+
+    internal void OnMotionTypeChanged(BodyRecord r)
+    {
+        var rb = r.Rigidbody!;
+        var body = r.Body;
+        r.KinematicMoving = false;
+        r.HasKinematicTarget = false;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            // Start from where the object is now (it may have been animated since the last step); keep the velocity.
+            JVector v = body.Velocity, w = body.AngularVelocity;
+            body.MotionType = MotionType.Dynamic;
+            PlaceAtTransform(r);
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            body.SetActivationState(true);
+            ApplyDamping(r);
+        }
+    }
+
+    internal void Teleport(BodyRecord r)
+    {
+        PlaceAtTransform(r);
+        r.HasKinematicTarget = false;
+        if (!r.IsStatic) r.Body.SetActivationState(true);
+    }
+
+    void PlaceAtTransform(BodyRecord r)
+    {
+        var t = r.Transform;
+        var rot = t.Rotation;
+        r.Body.Position = t.Position + Vector3.Transform(r.ComOffset, rot);
+        r.Body.Orientation = rot;
+        r.SyncedVersion = t.Version;
+        r.LastGoodPosition = r.Body.Position;
+        r.LastGoodRotation = rot;
+    }
+
+    /// <summary>Drag per second as Jitter's per-step damping, for the current step length.</summary>
+    internal void ApplyDamping(BodyRecord r)
+    {
+        var rb = r.Rigidbody;
+        if (rb == null) return;
+        float h = lastStep > 0f ? lastStep : ReferenceStepLength;
+        float lin = rb.Drag * h / (1f + rb.Drag * h);
+        float ang = rb.AngularDrag * h / (1f + rb.AngularDrag * h);
+        r.Body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        r.AppliedDampingStep = h;
+    }
+
+    /// <summary>Places static and kinematic bodies at their transforms now, without a step (queries see them there).</summary>
+    public void SyncTransforms()
+    {
+        SyncStructure();
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if (r.IsDynamic) continue;
+            if (r.Transform.Version == r.SyncedVersion) continue;
+            PlaceAtTransform(r);
+            if (r.IsKinematic) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace NeonVolley.Engine;
+
+public enum ParticleSystemRenderMode
+{
+    /// <summary>A camera-facing quad per particle, written into one dynamic mesh.</summary>
+    Billboard,
+    /// <summary>One draw of <see cref="ParticleSystemRenderer.Mesh"/> per particle, scaled and tinted.</summary>
+    Mesh,
+}
+
+/// <summary>
+/// Draws the particles of the <see cref="ParticleSystem"/> beside it. Billboards are rebuilt into a reused dynamic
+/// mesh (world space, vertex colours, UVs for the soft round sprite) for the frame's camera; mesh mode queues the given
+/// mesh once per particle with the particle's colour as tint. Particle sizes are clamped to a share of the view height.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    ParticleSystem? system;
+    readonly Mesh billboards = new("Particles") { IsDynamic = true };
+    Vector3[] vertices = Array.Empty<Vector3>();
+    Vector3[] normals = Array.Empty<Vector3>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    Color[] colors = Array.Empty<Color>();
+    int[] indices = Array.Empty<int>();
+    float minParticleSize, maxParticleSize = 0.5f;
+    bool reportedNoMesh, reportedNoMaterial;
+
+    public ParticleSystemRenderer()
+    {
+        ShadowCastingMode = ShadowCastingMode.Off;
+        ReceiveShadows = false;
+    }
+
+    public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+    /// <summary>The mesh drawn per particle in mesh mode (e.g. a sphere for a fireball); sized 1 at particle size 1.</summary>
+    public Mesh? Mesh { get; set; }
+    /// <summary>Replaces "_MainTex" of billboards whose material has none; null draws plain quads.</summary>
+    public Texture2D? DefaultTexture { get; set; } = EffectResources.SoftDot;
+
+    /// <summary>Smallest particle on screen, as a share of the view height (0..).</summary>
+    public float MinParticleSize
+    {
+        get => minParticleSize;
+        set => minParticleSize = CheckedSize(value, nameof(MinParticleSize), 0f);
+    }
+
+    /// <summary>Largest particle on screen, as a share of the view height.</summary>
+    public float MaxParticleSize
+    {
+        get => maxParticleSize;
+        set => maxParticleSize = CheckedSize(value, nameof(MaxParticleSize), 0.5f);
+    }
+
+    /// <summary>The billboard mesh as last built.</summary>
+    public Mesh BillboardMesh => billboards;
+
+    internal void Bind(ParticleSystem ps) => system = ps;
+
+    ParticleSystem? System
+    {
+        get
+        {
+            if (system == null || system.IsDestroyed) system = GetComponent<ParticleSystem>();
+            return system;
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (RenderMode == ParticleSystemRenderMode.Billboard && billboards.VertexCount > 0)
+                return Bounds.FromMinMax(billboards.BoundsMin, billboards.BoundsMax);
+            var ps = System;
+            if (ps == null || ps.ParticleCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var toWorld = ps.SimulationToWorld;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var w = Vector3.Transform(p.Position, toWorld);
+                var r = new Vector3(ps.GetParticleSize(p) * 0.5f);
+                min = Vector3.Min(min, w - r); max = Vector3.Max(max, w + r);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>World size of a particle after the screen-share clamps at its position.</summary>
+    public float ClampSize(float size, Vector3 worldPosition, in EffectView view)
+    {
+        float h = view.ViewHeightAt(worldPosition);
+        if (h <= 0f) return size;
+        float lo = minParticleSize * h, hi = MathF.Max(maxParticleSize, minParticleSize) * h;
+        return Math.Clamp(size, lo, hi);
+    }
+
+    /// <summary>Writes the live particles as quads facing the view into <see cref="BillboardMesh"/>.</summary>
+    public Mesh BuildBillboards(in EffectView view)
+    {
+        var ps = System;
+        int n = ps?.ParticleCount ?? 0;
+        EnsureCapacity(n);
+        if (ps == null || n == 0)
+        {
+            billboards.VertexCount = billboards.IndexCount = 0;
+            billboards.RecalculateBounds();
+            billboards.MarkChanged();
+            return billboards;
+        }
+
+        var toWorld = ps.SimulationToWorld;
+        bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        Vector3 right = view.Right, up = view.Up, normal = -view.Forward;
+        bool sizeOn = ps.SizeOverLifetime.Enabled, colorOn = ps.ColorOverLifetime.Enabled;
+        var sizeCurve = ps.SizeOverLifetime.Size;
+        var colorCurve = ps.ColorOverLifetime.Color;
+        var particles = ps.Particles;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            float size = sizeOn ? ParticleSystem.SizeAt(p, sizeCurve) : p.StartSize;
+            float half = ClampSize(size, c, view) * 0.5f;
+            Vector3 r = right, u = up;
+            if (p.Rotation != 0f)
+            {
+                float a = p.Rotation * MathUtil.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+                r = right * cos - up * sin;
+                u = right * sin + up * cos;
+            }
+            r *= half; u *= half;
+            int v = i * 4;
+            // Bottom-left, top-left, top-right, bottom-right: clockwise as the camera sees it.
+            vertices[v] = c - r - u;
+            vertices[v + 1] = c - r + u;
+            vertices[v + 2] = c + r + u;
+            vertices[v + 3] = c + r - u;
+            var col = colorOn ? ParticleSystem.ColorAt(p, colorCurve) : p.StartColor;
+            colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
+            normals[v] = normals[v + 1] = normals[v + 2] = normals[v + 3] = normal;
+        }
+        billboards.VertexCount = n * 4;
+        billboards.IndexCount = n * 6;
+        billboards.RecalculateBounds();
+        billboards.MarkChanged();
+        return billboards;
+    }
+
+    void EnsureCapacity(int particles)
+    {
+        int quads = vertices.Length / 4;
+        if (particles <= quads) return;
+        int size = Math.Max(Math.Max(particles, quads * 2), 16);
+        int old = quads;
+        Array.Resize(ref vertices, size * 4);
+        Array.Resize(ref normals, size * 4);
+        Array.Resize(ref uvs, size * 4);
+        Array.Resize(ref colors, size * 4);
+        Array.Resize(ref indices, size * 6);
+        for (int q = old; q < size; q++)
+        {
+            int v = q * 4, k = q * 6;
+            uvs[v] = new Vector2(0f, 0f); uvs[v + 1] = new Vector2(0f, 1f); uvs[v + 2] = new Vector2(1f, 1f); uvs[v + 3] = new Vector2(1f, 0f);
+            indices[k] = v; indices[k + 1] = v + 1; indices[k + 2] = v + 2;
+            indices[k + 3] = v; indices[k + 4] = v + 2; indices[k + 5] = v + 3;
+        }
+        billboards.Vertices = vertices;
+        billboards.Normals = normals;
+        billboards.UVs = uvs;
+        billboards.Colors = colors;
+        billboards.Indices = indices;
+    }
+
+    protected internal override void Collect(RenderFrame frame)
+    {
+        EffectsSystem.Current?.StepFrame();
+        var ps = System;
+        if (ps == null || ps.ParticleCount == 0) return;
+        var material = DrawMaterial();
+        var view = EffectView.For(frame);
+
+        if (RenderMode == ParticleSystemRenderMode.Billboard)
+        {
+            BuildBillboards(view);
+            var tex = DefaultTexture != null && material.GetTexture("_MainTex") == null ? DefaultTexture : null;
+            frame.Add(billboards, material, Matrix4x4.Identity, this, mainTexture: tex);
+            return;
+        }
+
+        var mesh = Mesh;
+        if (mesh == null)
+        {
+            if (!reportedNoMesh) { reportedNoMesh = true; Log.Warning($"particle renderer on '{GameObject.Name}' is in mesh mode without a mesh; nothing drawn"); }
+            return;
+        }
+        var toWorld = ps.SimulationToWorld;
+        var orientation = Quaternion.CreateFromRotationMatrix(toWorld);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var c = Vector3.Transform(p.Position, toWorld);
+            float size = ClampSize(ps.GetParticleSize(p), c, view);
+            var rot = p.Rotation != 0f ? orientation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, p.Rotation * MathUtil.Deg2Rad) : orientation;
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(c);
+            frame.Add(mesh, material, world, this, tint: ps.GetParticleColor(p));
+        }
+    }
+
+    Material DrawMaterial()
+    {
+        var m = SharedMaterial;
+        if (m != null) return m;
+        if (!reportedNoMaterial)
+        {
+            reportedNoMaterial = true;
+            Log.Warning($"particle renderer on '{GameObject.Name}' has no material; drawing it with '{EffectResources.DefaultParticleMaterial.Name}'");
+        }
+        return EffectResources.DefaultParticleMaterial;
+    }
+
+    float CheckedSize(float value, string what, float fallback)
+    {
+        if (float.IsFinite(value) && value >= 0f) return value;
+        Log.Warning($"particle renderer on '{SafeName}': {what} {value} must be a share of the view height of 0 or more; using {fallback}");
+        return fallback;
+    }
+
+    string SafeName { get { try { return GameObject.Name; } catch (InvalidOperationException) { return "?"; } } }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+
+namespace NeonVolley.Engine;
+
+/// <summary>
+/// A ribbon behind a moving object. Each frame (after late updates) it records the object's world position once it
+/// has moved <see cref="MinVertexDistance"/> from the last point; points live <see cref="Time"/> seconds of scaled game
+/// time. The ribbon runs from the object (the head, 0) to the oldest point (the tail, 1), turns its face to the camera,
+/// narrows from <see cref="StartWidth"/> to <see cref="EndWidth"/> and takes its colour from <see cref="ColorGradient"/>
+/// along its length. Point and mesh buffers are reused: a steady trail allocates nothing.
+/// </summary>
+public sealed class TrailRenderer : Renderer
+{
+    /// <summary>Points kept at most; past it the oldest go first.</summary>
+    public const int MaxPoints = 4096;
+
+    struct TrailPoint
+    {
+        public Vector3 Position;
+        public float BirthTime;
+    }
+
+    TrailPoint[] points = new TrailPoint[16];
+    int oldest, count;
+    float clock, idleTime;
+    float time = 5f, startWidth = 1f, endWidth = 1f, minVertexDistance = 0.1f;
+    Gradient gradient = Gradient.Solid(Color.White);
+    bool reportedNoMaterial;
+    internal int registryIndex = -1;
+
+    readonly Mesh ribbon = new("Trail") { IsDynamic = true };
+    Vector3[] vertices = Array.Empty<Vector3>();
+    Vector3[] normals = Array.Empty<Vector3>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    Color[] colors = Array.Empty<Color>();
+    int[] indices = Array.Empty<int>();
+    // Head-to-tail scratch for one build: positions and distances from the head.
+    Vector3[] scratch = Array.Empty<Vector3>();
+    float[] along = Array.Empty<float>();
+
+    public TrailRenderer()
+    {
+        ShadowCastingMode = ShadowCastingMode.Off;
+        ReceiveShadows = false;
+    }
+
+    /// <summary>Seconds a point lives (scaled game time).</summary>
+    public float Time { get => time; set => time = Checked(value, nameof(Time), 5f); }
+    public float StartWidth { get => startWidth; set => startWidth = Checked(value, nameof(StartWidth), 1f); }
+    public float EndWidth { get => endWidth; set => endWidth = Checked(value, nameof(EndWidth), 1f); }
+    /// <summary>How far the object must move before a new point is recorded.</summary>
+    public float MinVertexDistance { get => minVertexDistance; set => minVertexDistance = Checked(value, nameof(MinVertexDistance), 0.1f); }
+    /// <summary>While false no points are added and the ribbon no longer reaches the object; old points fade out.</summary>
+    public bool Emitting { get; set; } = true;
+    /// <summary>Destroys the object once the trail has had nothing new for <see cref="Time"/> seconds and has faded.</summary>
+    public bool Autodestruct { get; set; }
+
+    /// <summary>Colour and alpha from the head (0) to the tail (1); colours above 1 glow.</summary>
+    public Gradient ColorGradient
+    {
+        get => gradient;
+        set
+        {
+            if (value == null) { Log.Warning($"trail on '{SafeName}': colour gradient cannot be null; kept the old one"); return; }
+            gradient = value;
+        }
+    }
+
+    /// <summary>Colour at the head. Setting it makes the gradient run straight from it to the tail colour.</summary>
+    public Color StartColor { get => gradient.Evaluate(0f); set => gradient = Gradient.TwoColors(value, EndColor); }
+    /// <summary>Colour at the tail. Setting it makes the gradient run straight from the head colour to it.</summary>
+    public Color EndColor { get => gradient.Evaluate(1f); set => gradient = Gradient.TwoColors(StartColor, value); }
+
+    /// <summary>Recorded points (the live head at the object is not one of them).</summary>
+    public int PositionCount => count;
+    /// <summary>A recorded point, 0 the oldest.</summary>
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"trail has {count} points, not {index + 1}");
+        return points[(oldest + index) % points.Length].Position;
+    }
+
+    /// <summary>The ribbon as last built.</summary>
+    public Mesh RibbonMesh => ribbon;
+
+    /// <summary>Drops every point, so the trail starts again from where the object is now.</summary>
+    public void Clear()
+    {
+        count = 0;
+        oldest = 0;
+        idleTime = 0f;
+    }
+
+    /// <summary>Records a point now, whatever the distance to the last one.</summary>
+    public void AddPosition(Vector3 position) => Push(position);
+
+    // ---- recording ----
+
+    /// <summary>Ages the points by dt seconds and records the object's position.</summary>
+    internal void Advance(float dt)
+    {
+        if (dt > 0f) clock += dt;
+        while (count > 0 && clock - points[oldest].BirthTime >= time)
+        {
+            oldest = (oldest + 1) % points.Length;
+            count--;
+        }
+
+        bool moved = false;
+        if (Emitting)
+        {
+            var p = Transform.Position;
+            if (count == 0) Push(p);
+            else if (Vector3.DistanceSquared(p, Newest) >= minVertexDistance * minVertexDistance) { Push(p); moved = true; }
+        }
+        idleTime = moved ? 0f : idleTime + MathF.Max(dt, 0f);
+        if (Autodestruct && idleTime >= time && count <= 1) Destroy(GameObject);
+    }
+
+    Vector3 Newest => points[(oldest + count - 1) % points.Length].Position;
+
+    void Push(Vector3 position)
+    {
+        if (count == points.Length)
+        {
+            if (points.Length >= MaxPoints) { oldest = (oldest + 1) % points.Length; count--; }
+            else Grow();
+        }
+        points[(oldest + count) % points.Length] = new TrailPoint { Position = position, BirthTime = clock };
+        count++;
+    }
+
+    void Grow()
+    {
+        var bigger = new TrailPoint[Math.Min(points.Length * 2, MaxPoints)];
+        for (int i = 0; i < count; i++) bigger[i] = points[(oldest + i) % points.Length];
+        points = bigger;
+        oldest = 0;
+    }
+
+    // ---- the ribbon ----
+
+    /// <summary>Writes the ribbon facing the view into <see cref="RibbonMesh"/>; empty with fewer than two points.</summary>
+    public Mesh BuildMesh(in EffectView view)
+    {
+        // Head first: the live position (while emitting and apart from the newest point), then points newest to oldest.
+        int n = 0;
+        EnsureScratch(count + 1);
+        if (Emitting && count > 0)
+        {
+            var head = Transform.Position;
+            if (Vector3.DistanceSquared(head, Newest) > 1e-12f) scratch[n++] = head;
+        }
+        for (int i = count - 1; i >= 0; i--) scratch[n++] = points[(oldest + i) % points.Length].Position;
+
+        float length = 0f;
+        if (n > 0) along[0] = 0f;
+        for (int i = 1; i < n; i++) { length += Vector3.Distance(scratch[i - 1], scratch[i]); along[i] = length; }
+
+        if (n < 2 || length <= 1e-6f)
+        {
+            ribbon.VertexCount = ribbon.IndexCount = 0;
+            ribbon.RecalculateBounds();
+            ribbon.MarkChanged();
+            return ribbon;
+        }
+
+        EnsureMeshCapacity(n);
+        Vector3 lastSide = view.Up;
+        float inv = 1f / length;
+        for (int i = 0; i < n; i++)
+        {
+            var p = scratch[i];
+            // The way the trail was drawn (tail toward head).
+            var tangent = i == 0 ? scratch[0] - scratch[1]
+                : i == n - 1 ? scratch[n - 2] - scratch[n - 1]
+                : scratch[i - 1] - scratch[i + 1];
+            var toPoint = view.DirectionTo(p);
+            var side = Vector3.Cross(-tangent, toPoint);
+            float sl = side.Length();
+            side = sl > 1e-8f ? side / sl : lastSide;
+            lastSide = side;
+
+            float u = along[i] * inv;
+            float half = (startWidth + (endWidth - startWidth) * u) * 0.5f;
+            int v = i * 2;
+            vertices[v] = p - side * half;
+            vertices[v + 1] = p + side * half;
+            normals[v] = normals[v + 1] = -toPoint;
+            var c = gradient.Evaluate(u);
+            colors[v] = colors[v + 1] = c;
+            uvs[v] = new Vector2(u, 0f);
+            uvs[v + 1] = new Vector2(u, 1f);
+        }
+        // Segment from point i (nearer the head) to i + 1; wound clockwise as the camera sees it.
+        for (int i = 0; i < n - 1; i++)
+        {
+            int k = i * 6, a = i * 2, b = a + 2;
+            indices[k] = b; indices[k + 1] = a + 1; indices[k + 2] = a;
+            indices[k + 3] = b; indices[k + 4] = b + 1; indices[k + 5] = a + 1;
+        }
+        ribbon.VertexCount = n * 2;
+        ribbon.IndexCount = (n - 1) * 6;
+        ribbon.RecalculateBounds();
+        ribbon.MarkChanged();
+        return ribbon;
+    }
+
+    void EnsureScratch(int n)
+    {
+        if (scratch.Length >= n) return;
+        int size = Math.Max(n, scratch.Length * 2);
+        scratch = new Vector3[size];
+        along = new float[size];
+    }
+
+    void EnsureMeshCapacity(int n)
+    {
+        if (vertices.Length >= n * 2) return;
+        int size = Math.Max(n, vertices.Length);
+        Array.Resize(ref vertices, size * 2);
+        Array.Resize(ref normals, size * 2);
+        Array.Resize(ref uvs, size * 2);
+        Array.Resize(ref colors, size * 2);
+        Array.Resize(ref indices, size * 6);
+        ribbon.Vertices = vertices;
+        ribbon.Normals = normals;
+        ribbon.UVs = uvs;
+        ribbon.Colors = colors;
+        ribbon.Indices = indices;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (ribbon.VertexCount > 0) return Bounds.FromMinMax(ribbon.BoundsMin, ribbon.BoundsMax);
+            return new Bounds(Transform.Position, Vector3.Zero);
+        }
+    }
+
+    protected internal override void Collect(RenderFrame frame)
+    {
+        EffectsSystem.Current?.StepFrame();
+        if (count == 0) return;
+        BuildMesh(EffectView.For(frame));
+        if (ribbon.IndexCount == 0) return;
+        frame.Add(ribbon, DrawMaterial(), Matrix4x4.Identity, this);
+    }
+
+    Material DrawMaterial()
+    {
+        var m = SharedMaterial;
+        if (m != null) return m;
+        if (!reportedNoMaterial)
+        {
+            reportedNoMaterial = true;
+            Log.Warning($"trail on '{GameObject.Name}' has no material; drawing it with '{EffectResources.DefaultTrailMaterial.Name}'");
+        }
+        return EffectResources.DefaultTrailMaterial;
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        EffectsSystem.Ensure().Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        EffectsSystem.Current?.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        EffectsSystem.Current?.Unregister(this);
+    }
+
+    float Checked(float value, string what, float fallback)
+    {
+        if (float.IsFinite(value) && value >= 0f) return value;
+        Log.Warning($"trail on '{SafeName}': {what} {value} must be 0 or more; using {fallback}");
+        return fallback;
+    }
+
+    string SafeName { get { try { return GameObject.Name; } catch (InvalidOperationException) { return "?"; } } }
+}

@@ -1,0 +1,162 @@
+using System.Text;
+using Raylib_cs;
+using EngineShader = NeonVolley.Engine.Shader;
+
+namespace NeonVolley.Engine.RaylibBackend;
+
+/// <summary>
+/// Compiles shaders from assets/shaders on first use (with "#include" of files beside them). A shader whose files are
+/// missing or do not compile is logged with its name, file and the compiler's log, and drawn with a built-in lit
+/// shader instead; the program goes on.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    readonly Dictionary<string, ShaderProgram?> programs = new(StringComparer.Ordinal);
+    readonly string root;
+    ShaderProgram? fallback;
+
+    public ShaderLibrary(string? shaderRoot = null)
+    {
+        root = shaderRoot ?? Path.Combine(AppContext.BaseDirectory, "assets", "shaders");
+    }
+
+    public string Root => root;
+
+    /// <summary>The program of an engine shader, or the fallback.</summary>
+    public ShaderProgram? Get(EngineShader shader)
+    {
+        if (programs.TryGetValue(shader.Name, out var p)) return p;
+        p = Compile(shader.Name, shader, shader.VertexFile, shader.FragmentFile) ?? Fallback(shader);
+        programs[shader.Name] = p;
+        return p;
+    }
+
+    /// <summary>
+    /// The variant of an engine shader that takes its model matrices per instance ("INSTANCING" defined), or null
+    /// when it does not compile (callers then draw one by one).
+    /// </summary>
+    public ShaderProgram? GetInstanced(EngineShader shader)
+    {
+        if (instanced.TryGetValue(shader, out var p)) return p;
+        p = Compile(shader.Name + " (instanced)", shader, shader.VertexFile, shader.FragmentFile, InstancingDefine);
+        instanced[shader] = p;
+        return p;
+    }
+
+    readonly Dictionary<EngineShader, ShaderProgram?> instanced = new();
+
+    const string InstancingDefine = "INSTANCING";
+
+    /// <summary>A program of the engine's own passes (shadows, post-processing), by file names; null when broken.</summary>
+    public ShaderProgram? GetInternal(string name, string vertexFile, string fragmentFile, bool instanced = false)
+    {
+        if (programs.TryGetValue(name, out var p)) return p;
+        p = Compile(name, null, vertexFile, fragmentFile, instanced ? InstancingDefine : null);
+        programs[name] = p;
+        return p;
+    }
+
+    ShaderProgram? Compile(string name, EngineShader? definition, string vertexFile, string fragmentFile, string? define = null)
+    {
+        string? vs = ReadSource(vertexFile, name), fs = ReadSource(fragmentFile, name);
+        if (vs == null || fs == null) return null;
+        if (define != null) { vs = Define(vs, define); fs = Define(fs, define); }
+        return Build(name, definition, vs, fs, vertexFile + " + " + fragmentFile, isFallback: false);
+    }
+
+    ShaderProgram? Build(string name, EngineShader? definition, string vs, string fs, string where, bool isFallback)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader))
+        {
+            string log = Gl.CompileLog(vs, Gl.VERTEX_SHADER) is { } vl ? "vertex: " + vl
+                : Gl.CompileLog(fs, Gl.FRAGMENT_SHADER) is { } fl ? "fragment: " + fl : "link failed (see the log above)";
+            Log.Error($"shader '{name}' ({where}) failed to compile: {log}");
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+            return null;
+        }
+        return new ShaderProgram(name, definition, shader, isFallback);
+    }
+
+    ShaderProgram? Fallback(EngineShader wanted)
+    {
+        if (fallback == null)
+        {
+            fallback = Build("built-in fallback", EngineShader.Standard, FallbackVertex, FallbackFragment, "built-in source", isFallback: true);
+            if (fallback == null) Log.Error("the built-in fallback shader failed to compile; affected materials are not drawn");
+        }
+        if (fallback != null) Log.Warning($"drawing materials of shader '{wanted.Name}' with the built-in fallback shader");
+        return fallback;
+    }
+
+    /// <summary>Adds a #define right after the #version line.</summary>
+    static string Define(string source, string name)
+    {
+        int eol = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') : -1;
+        return eol < 0 ? "#define " + name + "\n" + source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
+    }
+
+    /// <summary>The file's text with includes expanded, or null (logged) when it cannot be read.</summary>
+    internal string? ReadSource(string file, string shaderName, int depth = 0)
+    {
+        string path = Path.Combine(root, file);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"shader '{shaderName}': cannot read {path}: {e.Message}");
+            return null;
+        }
+        if (depth > 8 || !text.Contains("#include", StringComparison.Ordinal)) return text;
+        var sb = new StringBuilder(text.Length + 4096);
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("#include", StringComparison.Ordinal))
+            {
+                int a = t.IndexOf('"'), b = t.LastIndexOf('"');
+                if (a < 0 || b <= a) { Log.Error($"shader '{shaderName}': bad include line in {file}: {t}"); return null; }
+                string? inner = ReadSource(Path.Combine(Path.GetDirectoryName(file) ?? "", t[(a + 1)..b]), shaderName, depth + 1);
+                if (inner == null) return null;
+                sb.Append(inner).Append('\n');
+            }
+            else sb.Append(line).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values) if (p != fallback) p?.Dispose();
+        foreach (var p in instanced.Values) p?.Dispose();
+        instanced.Clear();
+        fallback?.Dispose();
+        programs.Clear();
+        fallback = null;
+    }
+
+    // A plain lit shader kept in code so a broken or missing file never leaves the scene undrawn.
+    const string FallbackVertex = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexTangent;
+uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+out vec3 fragWorldPos; out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
+void main() {
+    fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragNormal = normalize(mat3(matNormal) * vertexNormal);
+    fragTexCoord = vertexTexCoord; fragColor = vertexTangent;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string FallbackFragment = @"#version 330
+in vec3 fragWorldPos; in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor;
+uniform vec4 _BaseColor; uniform sampler2D _MainTex; uniform vec4 _EmissionColor;
+uniform vec3 _MainLightDir; uniform vec3 _MainLightColor; uniform vec3 _AmbientColor;
+out vec4 finalColor;
+void main() {
+    vec3 n = normalize(fragNormal);
+    if (gl_FrontFacing) n = -n;
+    vec4 albedo = _BaseColor * texture(_MainTex, fragTexCoord) * fragColor;
+    vec3 light = _AmbientColor + _MainLightColor * max(dot(n, -_MainLightDir), 0.0);
+    finalColor = vec4(albedo.rgb * light + _EmissionColor.rgb, albedo.a);
+}";
+}

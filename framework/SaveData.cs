@@ -1,0 +1,48 @@
+namespace Qelto.HyperCasual;
+
+public partial class SystemService
+{
+    /// <summary>
+    /// The service record: the framework's settings and statistics and, as JSON text, the game's progress record.
+    /// Stored as JSON under <see cref="SaveDataKey"/> with exactly these members in this order.
+    /// </summary>
+    public sealed class SaveData
+    {
+        /// <summary>Seconds of play (real time, advertisements excluded) over all runs.</summary>
+        public double totalPlayTime;
+        public bool vibrationEnabled = true;
+        /// <summary>Stored, read by nothing in this program.</summary>
+        public bool soundEnabled = true;
+        public bool testGroupAssigned;
+        public bool reviewRequested;
+        /// <summary>One entry per AB-test index: prefix + "_" + drawn value, or empty.</summary>
+        public List<string>? testGroupValues = new();
+        public float urpDpi;
+        public int msaa = 1;
+        public bool shadowCascadeEnabled;
+        /// <summary>UTC date and time of the first start, as text.</summary>
+        public string? firstOpenTime;
+        /// <summary>JSON text of the game's progress record; null or empty when none was saved.</summary>
+        public string? userData;
+        public float prevFps;
+        public float prevUrpDpi;
+        public int prevMsaa;
+        public bool prevShadowCascadeEnabled;
+        public float dFpsPerReso;
+
+        public SaveData() { }
+
+        public SaveData(float urpDpi, bool shadowCascadeEnabled) : this()
+        {
+            Verify(urpDpi);
+            this.shadowCascadeEnabled = shadowCascadeEnabled;
+        }
+
+        /// <summary>Repairs a record: sample count 0 becomes 1, dpi 0 becomes <paramref name="urpDpi"/>.</summary>
+        public void Verify(float urpDpi)
+        {
+            if (msaa == 0) msaa = 1;
+            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+        }
+    }
+}
