@@ -20,10 +20,10 @@ sealed class ShowcaseKnife : Behaviour
         var r = visual.AddComponent<MeshRenderer>();
         r.Mesh = Primitive.CreateMesh(PrimitiveType.Cube);
         r.SharedMaterial = bladeMaterial ??= NewBladeMaterial();
-        visual.Transform.LocalScale = new Vector3(0.05f, 0.012f, 0.55f);
+        visual.Transform.LocalScale = new Vector3(0.09f, 0.02f, 0.8f);
         var k = go.AddComponent<ShowcaseKnife>();
         k.blade = go.AddComponent<BoxCollider>();
-        k.blade.Size = new Vector3(0.06f, 0.04f, 0.55f);
+        k.blade.Size = new Vector3(0.08f, 0.05f, 0.8f);
         k.blade.IsTrigger = true;
         k.body = go.AddComponent<Rigidbody>();
         k.body.Mass = 0.3f;
@@ -34,7 +34,7 @@ sealed class ShowcaseKnife : Behaviour
         trailObject.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
         k.trail = trailObject.AddComponent<TrailRenderer>();
         k.trail.Time = 0.22f;
-        k.trail.StartWidth = 0.07f;
+        k.trail.StartWidth = 0.12f;
         k.trail.EndWidth = 0f;
         k.trail.MinVertexDistance = 0.05f;
         k.trail.ColorGradient = new Gradient(

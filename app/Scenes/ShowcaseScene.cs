@@ -17,8 +17,8 @@ public static class ShowcaseScene
         var world = new GameObject("Showcase");
 
         var cameraObject = new GameObject("Main Camera", world.Transform) { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 3.1f, -6.5f);
-        cameraObject.Transform.LookAt(new Vector3(0, 0.6f, 9f));
+        cameraObject.Transform.Position = new Vector3(0, 2.7f, -5.5f);
+        cameraObject.Transform.LookAt(new Vector3(0, 0.7f, 10f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarClipPlane = 200f;
@@ -36,9 +36,13 @@ public static class ShowcaseScene
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = Primitive.CreateMesh(PrimitiveType.Plane);
         var grid = new Material("Custom/NeonGrid", "Grid");
-        grid.SetColor("_LineColor", new Color(0.25f, 0.75f, 1.6f));
+        grid.SetColor("_LineColor", new Color(0.12f, 0.42f, 1.1f));
+        grid.SetFloat("_LineIntensity", 2.2f);
         floorRenderer.SharedMaterial = grid;
         floorRenderer.CastShadows = false;
+        var ground = new GameObject("Ground", world.Transform).AddComponent<BoxCollider>();
+        ground.Transform.Position = new Vector3(0, -0.5f, 50);
+        ground.Size = new Vector3(200, 1, 260);
 
         var orb = GameObjects.CreatePrimitive(PrimitiveType.Sphere, "Orb");
         orb.Transform.SetParent(world.Transform);

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using NeonVolley.Engine.RaylibBackend;
+using Raylib_cs;
+using Xunit;
+
+namespace NeonVolley.Window.Tests;
+
+/// <summary>Starts the real program in a window, takes a screenshot and checks that it shows the scene.</summary>
+public class ShowcaseWindowTests
+{
+    static bool WindowRequired => Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1";
+
+    [SkippableFact]
+    public void ShowcaseScreenshotShowsTheScene()
+    {
+        bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
+        if (!canOpen && WindowRequired) Assert.Fail("a window is required here but cannot be opened: " + reason);
+        Skip.IfNot(canOpen, reason);
+
+        string shot = Path.Combine(Path.GetTempPath(), $"neon-volley-showcase-{Environment.ProcessId}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"neon-volley-window-data-{Environment.ProcessId}");
+        File.Delete(shot);
+        var run = RunProgram($"--scene showcase --frames 150 --screenshot \"{shot}\" --data-dir \"{data}\"");
+        Assert.True(run.ExitCode == 0, $"program exited with {run.ExitCode}: {run.Output}");
+        Assert.True(File.Exists(shot), "no screenshot was written: " + run.Output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var stats = ImageStats.Of(image);
+            // Not blank, not one flat colour: a dark sky, a bright grid, coloured figures and the UI.
+            Assert.True(stats.DistinctColours > 500, $"only {stats.DistinctColours} colours");
+            Assert.True(stats.BrightFraction is > 0.02 and < 0.7, $"bright fraction {stats.BrightFraction:F3}");
+            Assert.True(stats.DarkFraction > 0.15, $"dark fraction {stats.DarkFraction:F3}");
+            // The upper part is the dark sky, the lower part the glowing floor.
+            Assert.True(stats.LowerHalfLuma > stats.UpperHalfLuma * 1.5, $"floor {stats.LowerHalfLuma:F1} vs sky {stats.UpperHalfLuma:F1}");
+            // The grid is tinted (blue-cyan by default), not grey.
+            Assert.True(stats.MeanBlue > stats.MeanRed * 1.3, $"blue {stats.MeanBlue:F1} red {stats.MeanRed:F1}");
+        }
+        finally { Raylib.UnloadImage(image); File.Delete(shot); }
+    }
+
+    [Fact]
+    public void BadOptionIsOneLineAndExitCodeTwo()
+    {
+        var run = RunProgram("--frames zero");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("NeonVolley: --frames needs a whole number of frames ≥ 1", run.Output.Trim());
+    }
+
+    static (int ExitCode, string Output) RunProgram(string arguments)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>Coarse facts about a screenshot: enough to tell a rendered scene from a blank or broken one.</summary>
+readonly record struct ImageStats(int DistinctColours, double BrightFraction, double DarkFraction, double UpperHalfLuma, double LowerHalfLuma, double MeanRed, double MeanBlue)
+{
+    public static unsafe ImageStats Of(Image image)
+    {
+        var colours = new HashSet<int>();
+        long bright = 0, dark = 0, n = 0;
+        double upper = 0, lower = 0, red = 0, blue = 0;
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = pixels[y * image.Width + x];
+                    colours.Add((c.R >> 2) << 12 | (c.G >> 2) << 6 | (c.B >> 2));
+                    double luma = 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+                    if (luma > 140) bright++;
+                    if (luma < 25) dark++;
+                    if (y < image.Height / 2) upper += luma; else lower += luma;
+                    red += c.R; blue += c.B; n++;
+                }
+        }
+        finally { Raylib.UnloadImageColors(pixels); }
+        double half = n / 2.0;
+        return new ImageStats(colours.Count, bright / (double)n, dark / (double)n, upper / half, lower / half, red / n, blue / n);
+    }
+}
