@@ -35,11 +35,15 @@ public sealed class AbTestValueList
     public string? GetTestGroupStringValue(AbTestEntry entry) =>
         GetTestGroupStringValue(entry.index, entry.prefix, entry.values.Length > 0 ? entry.values[0] : null);
 
-    public bool GetTestGroupBoolValue(AbTestEntry entry) => ToBool(GetTestGroupStringValue(entry)) ?? false;
+    // The typed readers take only what is stored: without a stored group they give false, 0 or nothing, not the
+    // entry's first value.
+    string? Stored(AbTestEntry entry) => TryGetTestGroupStringValue(out var v, entry.index, entry.prefix) ? v : null;
 
-    public int GetTestGroupIntValue(AbTestEntry entry) => ToInt(GetTestGroupStringValue(entry)) ?? 0;
+    public bool GetTestGroupBoolValue(AbTestEntry entry) => ToBool(Stored(entry)) ?? false;
 
-    public int? GetTestGroupIntNullableValue(AbTestEntry entry) => ToInt(GetTestGroupStringValue(entry));
+    public int GetTestGroupIntValue(AbTestEntry entry) => ToInt(Stored(entry)) ?? 0;
+
+    public int? GetTestGroupIntNullableValue(AbTestEntry entry) => ToInt(Stored(entry));
 
     /// <summary>"on" true and "off" false in any letter case; nothing for null, empty, "null" or anything else.</summary>
     public static bool? ToBool(string? value)

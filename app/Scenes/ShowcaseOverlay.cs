@@ -39,6 +39,8 @@ static class ShowcaseOverlay
 
         var panel = new GameObject("HintPanel", canvasObject.Transform).AddComponent<Image>();
         panel.Sprite = RoundedRect;
+        panel.Type = ImageType.Sliced;
+        panel.SliceBorder = new Vector4(18);
         panel.Color = new Color(0.02f, 0.04f, 0.1f, 0.72f);
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880, 150), new Vector2(0, 300));

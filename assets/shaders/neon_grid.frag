@@ -57,7 +57,6 @@ float Wave(vec2 p, vec4 center, float radius, float width, float strength)
 
 void main()
 {
-    finalColor = vec4(0.1, 0.2, 0.3, 1.0); return;
     vec3 n = normalize(fragNormal);
     if (WORLD_BACK_FACE) n = -n;
     // Floors use x-z, walls the plane they face.
@@ -73,7 +72,7 @@ void main()
     vec2 q = abs(fract(p + 0.5) - 0.5) * cell;
     float dLine = min(q.x, q.y);
     float glowFade = clamp(1.0 - length(fwidth(p)) * 2.0, 0.0, 1.0);
-    float glow = exp(-dLine / max(_GlowWidth, 1e-3)) * 0.22 * glowFade;
+    float glow = exp(-dLine / max(_GlowWidth, 1e-3)) * 0.3 * glowFade;
 
     float dist = length(fragWorldPos.xz - _WorldSpaceCameraPos.xz);
     float fade = 1.0 - smoothstep(_FadeStart, _FadeEnd, dist);
@@ -93,7 +92,10 @@ void main()
     vec3 emission = line * lines * boost * mix(0.45, 1.0, shadow) * fade;
     // The band and the flash also wash the floor between the lines; far away it takes a faint haze of the line colour.
     vec3 floorColor = _BaseColor.rgb * lit + _LineColor.rgb * (0.18 * wave + 0.08 * flash);
-    vec3 haze = _LineColor.rgb * 0.05 * (1.0 - fade);
+    // Toward the horizon the lines average into a haze of their colour that glows at the far edge.
+    // It peaks where the lines are gone and thins out again further on, so the floor's far edge never shows.
+    float horizon = smoothstep(_FadeStart, _FadeEnd, dist) * (1.0 - smoothstep(_FadeEnd, _FadeEnd * 1.6, dist));
+    vec3 haze = _LineColor.rgb * horizon * horizon * _LineIntensity * 0.22;
     vec3 c = floorColor + emission + haze;
     finalColor = vec4(ApplyFog(c, fragWorldPos), 1.0);
 }

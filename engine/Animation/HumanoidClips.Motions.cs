@@ -85,7 +85,7 @@ public static partial class HumanoidClips
 
     // ---- standing ----
 
-    static PoseSpec Stand() => new PoseSpec()
+    static KeyPose Stand() => new KeyPose()
         .Sym(LeftUpperArm, 2, 0, -7).Sym(LeftLowerArm, -10).Sym(LeftHand, 0, 0, 3)
         .Sym(LeftUpperLeg, -2, 0, -2).Sym(LeftLowerLeg, 4).Sym(LeftFoot, -2);
 
@@ -100,7 +100,7 @@ public static partial class HumanoidClips
     static AnimationClip BuildBossIdle()
     {
         var c = new AnimationClip("BossIdle", 2.4f, loop: true);
-        PoseSpec Heavy() => new PoseSpec()
+        KeyPose Heavy() => new KeyPose()
             .Set(Spine, 8).Set(Chest, 6).Set(Neck, -8).Set(Head, -6)
             .Sym(LeftUpperArm, -10, 0, -28).Sym(LeftLowerArm, -35).Sym(LeftHand, 0, 0, 8)
             .Sym(LeftUpperLeg, -10, 0, -12).Sym(LeftLowerLeg, 22).Sym(LeftFoot, -10, 0, 8)
@@ -111,7 +111,7 @@ public static partial class HumanoidClips
     }
 
     /// <summary>Leaning into the run, arms bent: where a hit reaction starts and ends.</summary>
-    static PoseSpec Ready() => new PoseSpec()
+    static KeyPose Ready() => new KeyPose()
         .Set(Hips, 6).Set(Spine, 6).Set(Chest, 5).Set(Neck, -5).Set(Head, -6)
         .Sym(LeftUpperArm, 0, 0, -8).Sym(LeftLowerArm, -80)
         .Sym(LeftUpperLeg, -10).Sym(LeftLowerLeg, 22).PlantFeet()
@@ -122,13 +122,13 @@ public static partial class HumanoidClips
         var c = new AnimationClip("Hit", 0.4f, loop: false);
         Ready().KeyInto(c, 0f);
         // Snapped back by the impact: chest and head thrown back, arms flung out, knees giving.
-        new PoseSpec()
+        new KeyPose()
             .Set(Hips, -5).Set(Spine, -12).Set(Chest, -10).Set(Neck, -8).Set(Head, -12, 10, 8)
             .Sym(LeftUpperArm, -28, 0, -32).Sym(LeftLowerArm, -45).Sym(LeftHand, -20)
             .Set(LeftUpperLeg, -14).Set(RightUpperLeg, -24).Sym(LeftLowerLeg, 30).PlantFeet()
             .Offset(0, -0.06f, -0.07f)
             .KeyInto(c, 0.07f);
-        new PoseSpec()
+        new KeyPose()
             .Set(Hips, -2).Set(Spine, -5).Set(Chest, -4).Set(Neck, -6).Set(Head, -6, 5, 3)
             .Sym(LeftUpperArm, -18, 0, -20).Sym(LeftLowerArm, -58)
             .Sym(LeftUpperLeg, -12).Sym(LeftLowerLeg, 26).PlantFeet()
@@ -138,14 +138,14 @@ public static partial class HumanoidClips
         return c;
     }
 
-    static PoseSpec Guard() => new PoseSpec()
+    static KeyPose Guard() => new KeyPose()
         .Set(Hips, 4, 12).Set(Spine, 6, 5).Set(Chest, 4, 8).Set(Neck, 2, -10).Set(Head, 4, -8)
         .Sym(LeftUpperArm, -42, 0, -12).Sym(LeftLowerArm, -112).Sym(LeftHand, -10)
         .Set(LeftUpperLeg, -22).Set(LeftLowerLeg, 22).Set(RightUpperLeg, 10).Set(RightLowerLeg, 18)
         .PlantFeet()
         .Offset(0, -0.04f, 0);
 
-    static PoseSpec Strike() => new PoseSpec()
+    static KeyPose Strike() => new KeyPose()
         .Set(Hips, 6, -10).Set(Spine, 12, -12).Set(Chest, 6, -28).Set(Neck, -6, 18).Set(Head, -8, 14)
         // The arm makes up for the lean and the turned chest, so the fist drives straight ahead at head height.
         .Set(RightUpperArm, -112, 44, -4).Set(RightLowerArm, -6).Set(RightHand, 0)
@@ -171,7 +171,7 @@ public static partial class HumanoidClips
 
     // ---- shield block: the left forearm across the face ----
 
-    static PoseSpec Block() => new PoseSpec()
+    static KeyPose Block() => new KeyPose()
         .Set(Hips, 4).Set(Spine, 8).Set(Chest, 6, -8).Set(Neck, 4).Set(Head, 8)
         // Left arm lifted out and up, turned forward, forearm folded across in front of the eyes.
         .Set(LeftUpperArm, 0, 88, -150).Set(LeftLowerArm, -92).Set(LeftHand, 0, 0, -10)
@@ -248,24 +248,24 @@ public static partial class HumanoidClips
     static AnimationClip BuildGetUp()
     {
         var c = new AnimationClip("GetUp", 1f, loop: false);
-        new PoseSpec().Hips(Prone()).Offset(0, HipsAt(0.13f), 0)
+        new KeyPose().Hips(Prone()).Offset(0, HipsAt(0.13f), 0)
             .Set(Chest, -10).Set(Neck, -28).Set(Head, -18)
             .Sym(LeftUpperArm, -112, 0, -28).Sym(LeftLowerArm, -62).Sym(LeftHand, 40)
             .Sym(LeftLowerLeg, 8).Sym(LeftFoot, 40)
             .KeyInto(c, 0f);
-        new PoseSpec().Hips(Prone(72f)).Offset(0, HipsAt(0.24f), -0.04f)
+        new KeyPose().Hips(Prone(72f)).Offset(0, HipsAt(0.24f), -0.04f)
             .Set(Chest, -22).Set(Neck, -18).Set(Head, -12)
             .Sym(LeftUpperArm, -80, 0, -14).Sym(LeftLowerArm, -12).Sym(LeftHand, 60)
             .Sym(LeftUpperLeg, -20).Sym(LeftLowerLeg, 40).Sym(LeftFoot, 58)
             .KeyInto(c, 0.25f);
         // On hands and knees.
-        new PoseSpec().Hips(Prone(42f)).Offset(0, HipsAt(0.5f), -0.08f)
+        new KeyPose().Hips(Prone(42f)).Offset(0, HipsAt(0.5f), -0.08f)
             .Set(Spine, 8).Set(Chest, 6).Set(Neck, -25).Set(Head, -15)
             .Sym(LeftUpperArm, -70, 0, -10).Sym(LeftLowerArm, -10).Sym(LeftHand, 50)
             .Sym(LeftUpperLeg, -62, 0, -4).Sym(LeftLowerLeg, 112).Sym(LeftFoot, 68)
             .KeyInto(c, 0.5f);
         // Crouching, feet under the hips.
-        new PoseSpec().Set(Hips, 24).Offset(0, HipsAt(0.62f), -0.02f)
+        new KeyPose().Set(Hips, 24).Offset(0, HipsAt(0.62f), -0.02f)
             .Set(Spine, 16).Set(Chest, 8).Set(Neck, -12).Set(Head, -10)
             .Sym(LeftUpperArm, -55, 0, -12).Sym(LeftLowerArm, -35)
             .Sym(LeftUpperLeg, -92, 0, -6).Sym(LeftLowerLeg, 100).Sym(LeftFoot, -30)
@@ -279,18 +279,18 @@ public static partial class HumanoidClips
     {
         var c = new AnimationClip("Fall", 0.55f, loop: false);
         Ready().KeyInto(c, 0f);
-        new PoseSpec().Set(Hips, -4).Set(Spine, -12).Set(Chest, -10).Set(Neck, -6).Set(Head, -10, 8)
+        new KeyPose().Set(Hips, -4).Set(Spine, -12).Set(Chest, -10).Set(Neck, -6).Set(Head, -10, 8)
             .Sym(LeftUpperArm, -30, 0, -35).Sym(LeftLowerArm, -45)
             .Set(LeftUpperLeg, -10).Set(LeftLowerLeg, 30).Set(RightUpperLeg, -30).Set(RightLowerLeg, 60)
             .PlantFeet(0f, 20f)
             .Offset(0, -0.12f, -0.05f)
             .KeyInto(c, 0.1f);
-        new PoseSpec().Hips(Prone(28f)).Offset(0, HipsAt(0.55f), 0.05f)
+        new KeyPose().Hips(Prone(28f)).Offset(0, HipsAt(0.55f), 0.05f)
             .Set(Spine, 12).Set(Chest, 8).Set(Neck, -18).Set(Head, -12)
             .Sym(LeftUpperArm, -75, 0, -16).Sym(LeftLowerArm, -30).Sym(LeftHand, 30)
             .Sym(LeftUpperLeg, -70, 0, -5).Sym(LeftLowerLeg, 105).Sym(LeftFoot, 97)
             .KeyInto(c, 0.35f);
-        new PoseSpec().Hips(Prone(55f)).Offset(0, HipsAt(0.42f), 0.12f)
+        new KeyPose().Hips(Prone(55f)).Offset(0, HipsAt(0.42f), 0.12f)
             .Set(Spine, 8).Set(Chest, 4).Set(Neck, -25).Set(Head, -15)
             .Sym(LeftUpperArm, -80, 0, -14).Sym(LeftLowerArm, -15).Sym(LeftHand, 45)
             .Sym(LeftUpperLeg, -50, 0, -5).Sym(LeftLowerLeg, 110).Sym(LeftFoot, 35)
@@ -302,7 +302,7 @@ public static partial class HumanoidClips
     static AnimationClip BuildJump()
     {
         var c = new AnimationClip("Jump", 0.8f, loop: true);
-        PoseSpec Tuck() => new PoseSpec()
+        KeyPose Tuck() => new KeyPose()
             .Set(Hips, 6).Set(Spine, 8).Set(Chest, 4).Set(Neck, -6).Set(Head, -8)
             .Sym(LeftUpperArm, -120, 0, -32).Sym(LeftLowerArm, -35).Sym(LeftHand, -10)
             .Set(LeftUpperLeg, -78).Set(LeftLowerLeg, 95).Set(RightUpperLeg, -55).Set(RightLowerLeg, 80)
@@ -334,15 +334,15 @@ public static partial class HumanoidClips
     }
 
     /// <summary>A whole-body key: every bone it does not name is keyed at its bind rotation.</summary>
-    sealed class PoseSpec
+    sealed class KeyPose
     {
         readonly Quaternion[] rotations = new Quaternion[HumanoidBones.Count];
         readonly float[] pitch = new float[HumanoidBones.Count];
         Vector3 offset;
 
-        public PoseSpec() { Array.Fill(rotations, Quaternion.Identity); }
+        public KeyPose() { Array.Fill(rotations, Quaternion.Identity); }
 
-        public PoseSpec Set(HumanoidBone bone, float x, float y = 0f, float z = 0f)
+        public KeyPose Set(HumanoidBone bone, float x, float y = 0f, float z = 0f)
         {
             rotations[(int)bone] = MathUtil.Euler(x, y, z);
             pitch[(int)bone] = x;
@@ -350,7 +350,7 @@ public static partial class HumanoidClips
         }
 
         /// <summary>Both sides at once: the left bone as given, the right one mirrored.</summary>
-        public PoseSpec Sym(HumanoidBone left, float x, float y = 0f, float z = 0f)
+        public KeyPose Sym(HumanoidBone left, float x, float y = 0f, float z = 0f)
         {
             Set(left, x, y, z);
             var right = HumanoidBones.Mirror(left);
@@ -359,7 +359,7 @@ public static partial class HumanoidClips
             return this;
         }
 
-        public PoseSpec Hips(Quaternion rotation)
+        public KeyPose Hips(Quaternion rotation)
         {
             rotations[(int)HumanoidBone.Hips] = rotation;
             pitch[(int)HumanoidBone.Hips] = 0f;
@@ -370,7 +370,7 @@ public static partial class HumanoidClips
         /// Pitches each foot so it meets the ground at the given angle (0 flat, + toes down) after the pitch of the
         /// pelvis, thigh and knee: standing poses keep their soles on the floor.
         /// </summary>
-        public PoseSpec PlantFeet(float leftPitch = 0f, float rightPitch = 0f)
+        public KeyPose PlantFeet(float leftPitch = 0f, float rightPitch = 0f)
         {
             float hips = pitch[(int)HumanoidBone.Hips];
             Set(LeftFoot, leftPitch - (hips + pitch[(int)LeftUpperLeg] + pitch[(int)LeftLowerLeg]));
@@ -378,7 +378,7 @@ public static partial class HumanoidClips
             return this;
         }
 
-        public PoseSpec Offset(float x, float y, float z)
+        public KeyPose Offset(float x, float y, float z)
         {
             offset = new Vector3(x, y, z);
             return this;

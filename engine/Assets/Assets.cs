@@ -311,7 +311,7 @@ public static class Assets
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(s.Text, Json.DocumentOptions); }
-        catch (JsonException e) { throw new AssetFormatException($"{s.DisplayName}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Describe(e)}"); }
+        catch (JsonException e) { throw new AssetFormatException($"{s.DisplayName}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Reason(e)}"); }
         using (doc)
         {
             object? value;
@@ -319,7 +319,8 @@ public static class Assets
             catch (JsonException e)
             {
                 var lines = JsonLineMap.Build(s.Text);
-                throw new AssetFormatException($"{lines.Where(s.DisplayName, e.Path ?? "$")}: {Json.Describe(e)}");
+                string at = e.Path ?? "$";
+                throw new AssetFormatException($"{lines.Where(s.DisplayName, at)}: {Json.Reason(e)} (at {at})");
             }
             var unknown = new List<string>();
             Json.FindUnknownMembers(doc.RootElement, type, unknown);

@@ -158,7 +158,7 @@ public static class FieldBinder
         try { result = value.Deserialize(type, Json.Options); return true; }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            context.Warn(path, $"cannot read {Describe(value)} as {type.Name}: {Json.Describe(e)}; skipped");
+            context.Warn(path, $"cannot read {Describe(value)} as {type.Name}: {Json.Reason(e)}; skipped");
             return false;
         }
     }

@@ -51,7 +51,7 @@ public sealed class LevelScene
         warn ??= m => Log.Warning("Assets: " + m);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Json.DocumentOptions); }
-        catch (JsonException e) { throw new AssetFormatException($"{source}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Describe(e)}"); }
+        catch (JsonException e) { throw new AssetFormatException($"{source}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Reason(e)}"); }
         using (doc)
         {
             var root = doc.RootElement;

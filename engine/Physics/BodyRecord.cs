@@ -35,6 +35,8 @@ internal sealed class BodyRecord
     public Quaternion LastGoodRotation = Quaternion.Identity;
     public bool NanLogged;
     public bool HasTriggerShape;
+    /// <summary>Some collider sits on a child object, whose pose relative to the body may be animated.</summary>
+    public bool HasChildColliders;
     public JVector StepStartPosition;
     public JQuaternion StepStartOrientation;
     public float AppliedDampingStep = -1f;
@@ -66,14 +68,27 @@ internal sealed class ColliderShape : TransformedShape
     int componentStamp = -1;
     bool wantsCollisionEvents;
 
-    public ColliderShape(Collider collider, BodyRecord record, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation)
+    public ColliderShape(Collider collider, BodyRecord record, RigidBodyShape inner, JVector translation, Quaternion rotation)
+        : base(inner, translation, JMatrix.CreateFromQuaternion(rotation))
     {
         Collider = collider;
         Record = record;
         Inner = inner;
         IsTrigger = collider.IsTrigger;
         ColliderId = collider.InstanceId;
+        localRotation = rotation;
+        SyncedVersion = collider.Transform.Version;
+    }
+
+    Quaternion localRotation;
+    /// <summary>The collider's transform version when its offset in the body was last taken.</summary>
+    public int SyncedVersion;
+
+    /// <summary>The shape's rotation in its body's frame.</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; Transformation = JMatrix.CreateFromQuaternion(value); }
     }
 
     /// <summary>Some behaviour on the collider's object or its body's object wants collision callbacks.</summary>

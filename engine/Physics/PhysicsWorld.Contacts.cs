@@ -191,8 +191,7 @@ public sealed partial class PhysicsWorld
                 sweeping = shape;
                 var q = (Quaternion)startRot;
                 var pos = start + (JVector)Vector3.Transform((Vector3)shape.Translation, q);
-                var m = shape.Transformation;
-                var orientation = (JQuaternion)(q * Quaternion.CreateFromRotationMatrix(ToMatrix4(m)));
+                var orientation = (JQuaternion)(q * shape.LocalRotation);
                 switch (shape.Inner)
                 {
                     case SphereShape sphere:
@@ -210,8 +209,6 @@ public sealed partial class PhysicsWorld
         }
         sweeping = null;
     }
-
-    static Matrix4x4 ToMatrix4(in JMatrix m) => new(m.M11, m.M21, m.M31, 0, m.M12, m.M22, m.M32, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {

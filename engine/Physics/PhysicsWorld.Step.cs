@@ -3,8 +3,19 @@ using Jitter2.LinearMath;
 
 namespace NeonVolley.Engine;
 
+/// <summary>Where the time of the last <see cref="PhysicsWorld.Simulate"/> call went, in milliseconds (for benchmarks).</summary>
+public readonly record struct PhysicsTimings(double Prepare, double Solve, double Contacts, double WriteBack, double Events)
+{
+    public double Total => Prepare + Solve + Contacts + WriteBack + Events;
+}
+
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Time spent in the phases of the last Simulate call.</summary>
+    public PhysicsTimings LastTimings { get; private set; }
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>
     /// Advances the world by <paramref name="dt"/> seconds: transforms of kinematic and static bodies in, forces, the
     /// steps, dynamic poses out, then trigger and collision callbacks. A dt of 0 or less does nothing. Never throws.
@@ -18,6 +29,22 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (dt <= 0f) return;
+        if (simulating)
+        {
+            Log.Warning("Physics.Simulate was called from inside a physics callback; ignored");
+            return;
+        }
+        simulating = true;
+        try { SimulateCore(dt); }
+        finally { simulating = false; }
+    }
+
+    bool simulating;
+
+    void SimulateCore(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1 = t0, t2 = t0, t3 = t0, t4 = t0;
+        double solve = 0, contacts = 0;
         try
         {
             SyncStructure();
@@ -27,15 +54,22 @@ public sealed partial class PhysicsWorld
             ApplyPendingForces(dt);
             AdaptToStepLength(h);
             BeginContactFrame();
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < n; i++)
             {
                 RecordStepStart();
+                long a = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool ok = StepOnce(h);
+                long b = System.Diagnostics.Stopwatch.GetTimestamp();
+                solve += Ms(a, b);
                 if (!ok) break;
                 SweepContinuousBodies();
                 FindKinematicTriggerOverlaps();
+                contacts += Ms(b, System.Diagnostics.Stopwatch.GetTimestamp());
             }
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             WriteBack();
+            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             EndContactFrame();
         }
         catch (Exception e)
@@ -43,7 +77,10 @@ public sealed partial class PhysicsWorld
             if (!loggedStepException) { loggedStepException = true; Log.Exception(e, "Physics.Simulate"); }
             RecoverNonFinite();
         }
+        t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchEvents();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimings = new PhysicsTimings(Ms(t0, t1), solve, contacts + Ms(t3, t4), Ms(t2, t3), Ms(t4, t5));
     }
 
     bool StepOnce(float h)
@@ -83,6 +120,7 @@ public sealed partial class PhysicsWorld
                 if (t.Version != r.SyncedVersion) { PlaceAtTransform(r); r.Body.SetActivationState(true); }
                 continue;
             }
+            if (r.HasChildColliders) FollowAnimatedChildren(r, rb.HasMovePosition ? rb.MoveTargetPosition : t.Position, rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
             bool moved = rb.HasMovePosition || rb.HasMoveRotation || t.Version != r.SyncedVersion;
             if (!moved)
             {
@@ -115,6 +153,28 @@ public sealed partial class PhysicsWorld
             }
             r.KinematicTargetPosition = targetCom;
             r.KinematicTargetRotation = rot;
+        }
+    }
+
+    /// <summary>
+    /// Colliders on animated child objects of a kinematic body (a shield in a hand under the forearm's body) keep
+    /// their place on the child: their offsets in the body are refreshed when the child moved relative to the body.
+    /// </summary>
+    static void FollowAnimatedChildren(BodyRecord r, Vector3 origin, Quaternion rot)
+    {
+        var invRot = Quaternion.Conjugate(rot);
+        for (int i = 0; i < r.Colliders.Count; i++)
+        {
+            var c = r.Colliders[i];
+            var shape = c.Shape;
+            if (shape == null || c.Transform == r.Transform || c.Transform.Version == shape.SyncedVersion) continue;
+            shape.SyncedVersion = c.Transform.Version;
+            c.GetWorldFrame(out var centre, out var crot, out _);
+            JVector translation = Vector3.Transform(centre - origin, invRot) - r.ComOffset;
+            var local = Quaternion.Normalize(invRot * crot);
+            if ((translation - shape.Translation).LengthSquared() < 1e-12f && MathF.Abs(Quaternion.Dot(local, shape.LocalRotation)) > 0.9999999f) continue;
+            shape.Translation = translation;
+            shape.LocalRotation = local;
         }
     }
 

@@ -421,6 +421,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var invRot = Quaternion.Conjugate(rot);
         int n = r.Colliders.Count;
         r.HasTriggerShape = false;
+        r.HasChildColliders = false;
 
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
         Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
@@ -434,6 +435,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             offsets[i] = Vector3.Transform(centre - origin, invRot);
             rotations[i] = Quaternion.Normalize(invRot * crot);
             inner[i] = c.CreateShape(scale);
+            if (c.Transform != t) r.HasChildColliders = true;
             if (!c.IsTrigger) anySolid = true;
             else r.HasTriggerShape = true;
         }
@@ -469,8 +471,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var c = r.Colliders[i];
             JVector translation = offsets[i] - com;
-            var m = JMatrix.CreateFromQuaternion(rotations[i]);
-            var shape = new ColliderShape(c, r, inner[i], translation, m);
+            var shape = new ColliderShape(c, r, inner[i], translation, rotations[i]);
             c.Shape = shape;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }

@@ -158,8 +158,9 @@ public static class Ragdoll
 
     /// <summary>
     /// A standing humanoid bone hierarchy (no meshes) of the given height with its feet at <paramref name="position"/>,
-    /// for tools, tests and benchmarks. Bones have identity rotations unless <paramref name="boneRotation"/> is given,
-    /// which is applied to every bone's local rotation (the bone positions stay those of a standing figure).
+    /// for tools, tests and benchmarks. Every bone is turned like the root unless <paramref name="boneRotation"/> is
+    /// given: then every bone gets that rotation relative to the root, so the bones' axes no longer run along the limbs
+    /// (the bone positions stay those of a standing figure).
     /// </summary>
     public static GameObject CreateSkeleton(string name, Vector3 position, float height = 1.75f, Transform? parent = null, Quaternion? boneRotation = null)
     {

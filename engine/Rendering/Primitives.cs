@@ -12,7 +12,7 @@ public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Quad, Plane }
 public static class Primitive
 {
     /// <summary>Segments around the round primitives: low, because triangle setup is what costs on software GL.</summary>
-    public const int RoundSegments = 8;
+    public const int RoundSegments = 6;
     /// <summary>Segments of the cruder stand-ins drawn into shadow maps, where no one sees facets.</summary>
     public const int ShadowSegments = 6;
 
@@ -52,7 +52,7 @@ public static class Primitive
     {
         var mesh = type switch
         {
-            PrimitiveType.Sphere => Sphere(5, RoundSegments),
+            PrimitiveType.Sphere => Sphere(4, RoundSegments),
             PrimitiveType.Capsule => Capsule(2, RoundSegments),
             PrimitiveType.Cylinder => Cylinder(RoundSegments),
             PrimitiveType.Cube => Cube(),

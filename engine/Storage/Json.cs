@@ -37,7 +37,7 @@ public static class Json
                 NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals | JsonNumberHandling.AllowReadingFromString,
                 WriteIndented = indented,
                 Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-                TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { JsonMembers.Modify } },
+                TypeInfoResolver = new JsonMembers(),
             };
             foreach (var c in extra) o.Converters.Add(c);
             o.Converters.Add(new Vector2JsonConverter());
@@ -175,6 +175,9 @@ public static class Json
         }
         return FirstSentence(e.Message);
     }
+
+    /// <summary>Why a JSON operation failed, without the position (for messages that state it themselves).</summary>
+    internal static string Reason(Exception e) => FirstSentence(e.Message);
 
     // System.Text.Json appends " Path: … | LineNumber: … | BytePositionInLine: …." which Describe states on its own.
     static string FirstSentence(string message)

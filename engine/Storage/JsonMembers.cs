@@ -1,55 +1,69 @@
 using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace NeonVolley.Engine;
 
 /// <summary>
-/// Decides which members of a type are JSON data: public fields and [SerializeField] fields, then public properties
-/// with a setter, base class first, each group in declaration order. A property whose name matches a field apart
-/// from case is the field's accessor (levelIndex / LevelIndex) and is left out, so the data is written once.
+/// Decides which members of a type are JSON data: public and [SerializeField] fields, then public properties with a
+/// setter, base class first, each group in declaration order. A property whose name matches a field apart from case
+/// is the field's accessor (levelIndex / LevelIndex) and is left out, so the data is written once. Types without a
+/// parameterless constructor keep the serializer's own contract (records with a primary constructor).
 /// </summary>
-static class JsonMembers
+sealed class JsonMembers : IJsonTypeInfoResolver
 {
-    public static void Modify(JsonTypeInfo info)
+    const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    readonly DefaultJsonTypeInfoResolver fallback = new();
+
+    public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        var generated = new Dictionary<(Module, int), JsonPropertyInfo>();
-        foreach (var p in info.Properties)
-            if (p.AttributeProvider is MemberInfo m) generated[(m.Module, m.MetadataToken)] = p;
+        if (type.IsAbstract || type.IsInterface || type.IsArray || type.IsPrimitive || type.IsEnum || type == typeof(string) ||
+            type.ContainsGenericParameters || (!type.IsValueType && type.GetConstructor(Declared, Type.EmptyTypes) == null))
+            return fallback.GetTypeInfo(type, options);
+        var info = JsonTypeInfo.CreateJsonTypeInfo(type, options);
+        if (info.Kind != JsonTypeInfoKind.Object) return fallback.GetTypeInfo(type, options);
 
         var chain = new List<Type>();
-        for (var t = info.Type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
+        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
         chain.Reverse();
-
-        var kept = new List<JsonPropertyInfo>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
         foreach (var t in chain)
             foreach (var f in t.GetFields(Declared).OrderBy(f => f.MetadataToken))
             {
                 if (!IsDataField(f)) continue;
-                if (!generated.TryGetValue((f.Module, f.MetadataToken), out var p))
-                {
-                    if (f.IsPublic) continue; // the serializer left it out on purpose ([JsonIgnore])
-                    p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
-                    p.AttributeProvider = f;
-                    p.Get = f.GetValue;
-                    if (!f.IsInitOnly) p.Set = f.SetValue;
-                }
-                if (names.Add(p.Name)) kept.Add(p);
+                var p = Property(info, f, f.FieldType);
+                if (p == null || !names.Add(p.Name)) continue;
+                p.Get = f.GetValue;
+                if (!f.IsInitOnly) p.Set = f.SetValue;
+                info.Properties.Add(p);
             }
-
         foreach (var t in chain)
             foreach (var pr in t.GetProperties(Declared).OrderBy(p => p.MetadataToken))
             {
-                if (!generated.TryGetValue((pr.Module, pr.MetadataToken), out var p) || p.Set == null) continue;
-                if (names.Add(p.Name)) kept.Add(p);
+                if (pr.GetIndexParameters().Length > 0 || pr.GetMethod?.IsPublic != true || pr.SetMethod?.IsPublic != true) continue;
+                var p = Property(info, pr, pr.PropertyType);
+                if (p == null || !names.Add(p.Name)) continue;
+                p.Get = pr.GetValue;
+                p.Set = pr.SetValue;
+                info.Properties.Add(p);
             }
 
-        info.Properties.Clear();
-        foreach (var p in kept) info.Properties.Add(p);
+        info.CreateObject = () => Activator.CreateInstance(type, nonPublic: true)!;
+        return info;
+    }
+
+    /// <summary>A property contract honouring [JsonIgnore], [JsonPropertyName] and [JsonConverter]; null when ignored.</summary>
+    static JsonPropertyInfo? Property(JsonTypeInfo info, MemberInfo member, Type memberType)
+    {
+        if (member.GetCustomAttribute<JsonIgnoreAttribute>() is { Condition: JsonIgnoreCondition.Always }) return null;
+        string name = member.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? member.Name;
+        var p = info.CreateJsonPropertyInfo(memberType, name);
+        p.AttributeProvider = member;
+        if (member.GetCustomAttribute<JsonConverterAttribute>() is { ConverterType: { } converterType })
+            p.CustomConverter = (JsonConverter?)Activator.CreateInstance(converterType);
+        return p;
     }
 
     /// <summary>A field that data binding may read and write: public or [SerializeField], not [NonSerialized] or generated.</summary>

@@ -196,7 +196,9 @@ public sealed class KeyValueStore
                 if (!v.TryGetProperty("type", out var type) || !v.TryGetProperty("value", out var value) || type.ValueKind != JsonValueKind.String) return false;
                 switch (type.GetString())
                 {
-                    case "int": if (value.TryGetInt32(out int i)) { entry = new Entry(Kind.Int, i, 0, null); return true; } return false;
+                    case "int":
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)) { entry = new Entry(Kind.Int, i, 0, null); return true; }
+                        return false;
                     case "float":
                         if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) ||
                             value.ValueKind == JsonValueKind.String && JsonFloat.TryParse(value.GetString(), out f))

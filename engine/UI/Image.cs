@@ -2,12 +2,13 @@ using System.Numerics;
 
 namespace NeonVolley.Engine;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
-/// A sprite (or, without one, a plain colour) stretched over the rectangle. Filled images show
-/// <see cref="FillAmount"/> of it: a bar from one edge, or a pie slice turning about the centre.
+/// A sprite (or, without one, a plain colour) stretched over the rectangle. Sliced images keep the sprite's border
+/// (<see cref="SliceBorder"/>) at its size and stretch only the middle, so rounded panels keep round corners. Filled
+/// images show <see cref="FillAmount"/> of it: a bar from one edge, or a pie slice turning about the centre.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -22,6 +23,12 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Fit the sprite inside the rectangle with its own aspect ratio, keeping the pivot in place.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Sliced images: the sprite's fixed edges in sprite pixels, left, bottom, right, top.</summary>
+    public Vector4 SliceBorder { get; set; }
+    /// <summary>Sliced images: sprite pixels per canvas unit of the border (2 draws the corners at half size).</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+    /// <summary>Sliced images: draw the middle, not just the frame.</summary>
+    public bool FillCenter { get; set; } = true;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -54,7 +61,36 @@ public sealed class Image : Graphic
             }
             Bar(ref rect, ref uv, FillMethod == FillMethod.Vertical, FillOrigin == 1, fillAmount);
         }
+        else if (Type == ImageType.Sliced && Sprite != null && SliceBorder != Vector4.Zero)
+        {
+            Sliced(list, node, rect, color, Sprite, uv);
+            return;
+        }
         list.Add(Quad(node, rect, color, texture, uv));
+    }
+
+    // Nine quads: corners at their size, edges stretched along one axis, the middle along both.
+    void Sliced(UiDrawList list, in UiNode node, UiRect rect, Color color, Sprite sprite, Vector4 uv)
+    {
+        var b = SliceBorder;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        float k = (100f / MathF.Max(sprite.PixelsPerUnit, 1e-3f)) / MathF.Max(PixelsPerUnitMultiplier, 1e-3f);
+        float left = b.X * k, bottom = b.Y * k, right = b.Z * k, top = b.W * k;
+        // A rectangle smaller than its borders shrinks them evenly so the corners still meet.
+        if (left + right > rect.Width && left + right > 0f) { float f = rect.Width / (left + right); left *= f; right *= f; }
+        if (bottom + top > rect.Height && bottom + top > 0f) { float f = rect.Height / (bottom + top); bottom *= f; top *= f; }
+        Span<float> xs = stackalloc float[] { rect.X, rect.X + left, rect.XMax - right, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.Y, rect.Y + bottom, rect.YMax - top, rect.YMax };
+        Span<float> us = stackalloc float[] { uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z };
+        Span<float> vs = stackalloc float[] { uv.Y, uv.Y + b.Y / th, uv.W - b.W / th, uv.W };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !FillCenter) continue;
+                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
+                if (w <= 0f || h <= 0f) continue;
+                list.Add(Quad(node, new UiRect(xs[col], ys[row], w, h), color, sprite.Texture, new Vector4(us[col], vs[row], us[col + 1], vs[row + 1])));
+            }
     }
 
     static void Bar(ref UiRect rect, ref Vector4 uv, bool vertical, bool fromFar, float amount)

@@ -15,8 +15,8 @@ vec3 SoftClip(vec3 c)
 {
     const float k = 0.75;
     vec3 over = max(c - k, 0.0);
-    vec3 rolled = k + (1.0 - k) * (1.0 - exp(-over / (1.0 - k)));
-    return mix(c, rolled, step(k, c));
+    // A rational curve: slope 1 at the knee, approaching 1 from below; cheaper than an exponential.
+    return min(c, vec3(k)) + over * (1.0 - k) / (over + (1.0 - k));
 }
 
 void main()
@@ -28,6 +28,6 @@ void main()
     c = max(mix(vec3(luma), c, _Saturation), 0.0);
     c = _Tonemap > 0.5 ? SoftClip(c) : clamp(c, 0.0, 1.0);
     // A touch of dither hides banding in the dark gradients.
-    float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+    float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
     finalColor = vec4(c + noise / 255.0, 1.0);
 }

@@ -56,12 +56,18 @@ public sealed class EventSystem : IEngineSystem
         query.PointerId = pointerId;
         query.Position = screenPosition;
         query.IsPointerDown = Input.GetPointer(pointerId)?.IsDown ?? false;
-        UiRegistry.SortCanvases();
         RaycastAll(query, results);
     }
 
     /// <summary>Asks every enabled ray-caster about <paramref name="eventData"/> and orders the hits, first = top-most.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        UiRegistry.SortCanvases(); // canvases created or reordered since the last frame
+        Query(eventData, results);
+    }
+
+    // The frame's queries share one canvas order, taken when the frame's events start.
+    void Query(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
         var modules = UiRegistry.Raycasters;
@@ -143,7 +149,7 @@ public sealed class EventSystem : IEngineSystem
 
     RaycastResult Raycast(PointerEventData data)
     {
-        RaycastAll(data, hits);
+        Query(data, hits);
         var first = hits.Count > 0 ? hits[0] : default;
         hits.Clear();
         data.PointerCurrentRaycast = first;

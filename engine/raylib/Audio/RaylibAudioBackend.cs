@@ -67,7 +67,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!ready) return;
         for (int i = 0; i < tended.Count; i++)
         {
-            var v = looping[i];
+            var v = tended[i];
             if (v.Paused) continue;
             if (v.IsMusic) Raylib.UpdateMusicStream(v.Music);
             // An alias asked to loop after it started restarts when it runs out (a gap of up to one frame).

@@ -73,7 +73,6 @@ internal sealed unsafe class PostProcessPass : IDisposable
         Rlgl.SetMatrixModelView(view);
 
         int bloomLevels = 0;
-        long tp = System.Diagnostics.Stopwatch.GetTimestamp();
         bool bloom = p.BloomEnabled && p.BloomIntensity > 0f && prefilter != null && down != null && up != null;
         if (bloom && EnsureLevels(scene.Width, scene.Height, scene.Float))
         {
@@ -113,7 +112,6 @@ internal sealed unsafe class PostProcessPass : IDisposable
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         Gl.Viewport(0, 0, windowWidth, windowHeight);
-        RaylibRenderBackend.T[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tp;
         var g = frame.Grading;
         Use(composite!);
         composite!.SendFloat(cBloom, bloomLevels > 0 ? p.BloomIntensity : 0f);

@@ -34,7 +34,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly HashSet<IOverlayRenderer> failedOverlays = new();
 
     public RenderStats LastStats { get; private set; }
-    public static long[] T = new long[4];
 
     /// <summary>Called by the window host right after InitWindow, with the window's size in pixels.</summary>
     public RaylibRenderBackend(int width, int height, string? shaderRoot = null)
@@ -103,19 +102,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             meshes.BeginFrame(f.FrameNumber);
             textures.BeginFrame(f.FrameNumber);
             EnsureTargets(f.Pipeline);
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             shadows.Render(f, depthProgram, depthInstanced, meshes, drawer);
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             var target = msaaTarget ?? sceneTarget;
             if (target != null) target.Bind();
             else { if (Gl.Loaded) Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0); Rlgl.Viewport(0, 0, windowW, windowH); }
             DrawScene(f);
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (msaaTarget != null && sceneTarget != null) msaaTarget.BlitTo(sceneTarget);
             if (sceneTarget != null && post != null && post.Available) post.Render(f, sceneTarget, windowW, windowH, sceneTarget.Float && f.Pipeline.Hdr);
             else if (sceneTarget != null) BlitToWindow(sceneTarget, windowW, windowH);
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            T[0] += t1 - t0; T[1] += t2 - t1; T[2] += t3 - t2;
         }
         else
         {

@@ -237,4 +237,67 @@ public class BodyTests : PhysicsTest
         Assert.Equal(0.5f, sphere.GetComponent<SphereCollider>()!.Radius);
         Assert.Equal(2f, capsule.GetComponent<CapsuleCollider>()!.Height);
     }
+
+    [Fact]
+    public void AChildColliderGivenItsOwnBodyLeavesTheCompoundAndFliesOff()
+    {
+        // A shield held in a hand: part of the arm's kinematic body until it gets a body of its own and is knocked away.
+        var arm = Crate(new Vector3(0f, 1f, 0f), new Vector3(0.1f, 0.5f, 0.1f), name: "arm");
+        arm.IsKinematic = true;
+        var shield = new GameObject("Shield", arm.Transform);
+        shield.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        var box = shield.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.1f);
+        box.IsTrigger = true;
+        Physics.Simulate(0.02f);
+        Assert.Same(arm, box.AttachedRigidbody);
+        foreach (var c in arm.GetComponentsInChildren<Collider>()) if (c != box) Physics.IgnoreCollision(box, c);
+        var rb = shield.AddComponent<Rigidbody>();
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        rb.AddForce(new Vector3(0f, 3f, -6f), ForceMode.Impulse); // right after adding the body
+        box.IsTrigger = false;
+        Assert.Same(rb, box.AttachedRigidbody);
+        Near(new Vector3(0f, 3f, -6f), rb.Velocity, 1e-4f, "impulse on the new body");
+        Step(10);
+        Assert.True(shield.Transform.Position.Z < -0.8f, $"flies off: {shield.Transform.Position}");
+        Near(new Vector3(0f, 1f, 0f), arm.Transform.Position, 1e-5f, "the arm stays");
+        Assert.Equal(2, World.BodyCount);
+    }
+
+    [Fact]
+    public void AKinematicBodyParentedUnderAMovingBodyRidesAlong()
+    {
+        // A knife stuck in a limb that is thrown about.
+        var limb = Crate(new Vector3(0f, 5f, 0f), new Vector3(0.2f, 1f, 0.2f), name: "limb");
+        limb.UseGravity = false;
+        var knife = Crate(new Vector3(0.3f, 5f, 0f), new Vector3(0.04f, 0.04f, 0.3f), 0.1f, "knife");
+        knife.GetComponent<BoxCollider>()!.Enabled = false;
+        knife.IsKinematic = true;
+        knife.Transform.SetParent(limb.Transform, true);
+        limb.Velocity = new Vector3(2f, 0f, 0f);
+        limb.AngularVelocity = new Vector3(0f, 2f, 0f);
+        Step(25);
+        var offset = limb.Transform.InverseTransformPoint(knife.Transform.Position);
+        Near(new Vector3(0.3f, 0f, 0f), offset, 1e-3f, "keeps its place on the limb");
+        Near(knife.Transform.Position, knife.Position, 0.1f, "its body follows (one step behind at most)");
+    }
+
+    [Fact]
+    public void AnimatedChildColliderOfAKinematicBodyKeepsItsPlace()
+    {
+        var arm = Crate(new Vector3(0f, 1f, 0f), new Vector3(0.1f, 0.5f, 0.1f), name: "arm");
+        arm.IsKinematic = true;
+        var hand = new GameObject("hand", arm.Transform);
+        hand.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        var grip = new GameObject("grip", hand.Transform);
+        grip.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
+        grip.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.05f);
+        Physics.Simulate(0.02f);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.7f, -2f), Vector3.UnitZ, out var hit));
+        Near(0.475f, hit.Point.Z, 1e-3f, "grip in front");
+        hand.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f); // the hand turns: the grip swings to the side
+        Physics.Simulate(0.02f);
+        Assert.True(Physics.Raycast(new Vector3(2f, 0.7f, 0f), -Vector3.UnitX, out hit));
+        Near(0.525f, hit.Point.X, 1e-3f, "grip to the side after the hand turned");
+    }
 }

@@ -150,6 +150,37 @@ public class DrawListTests : UiTest
     }
 
     [Fact]
+    public void SlicedImagesKeepTheirCornersAndStretchTheMiddle()
+    {
+        var canvas = MakeCanvas("c");
+        var img = MakeImage("panel", canvas.Transform, Centre, new Vector2(200, 100));
+        img.Sprite = new Sprite(new Texture2D(64, 64, "rounded"));
+        img.Type = ImageType.Sliced;
+        img.SliceBorder = new Vector4(16);
+        Frame();
+        var quads = Drawn.LastFrame;
+        Assert.Equal(9, quads.Count);
+        Assert.Equal(new UiRect(-100, -50, 16, 16), quads[0].Rect);          // bottom-left corner at its own size
+        Assert.Equal(new Vector4(0, 0, 0.25f, 0.25f), quads[0].Uv);
+        Assert.Equal(new UiRect(-84, -34, 168, 68), quads[4].Rect);          // the middle takes the rest
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.75f, 0.75f), quads[4].Uv);
+        Assert.Equal(new UiRect(84, 34, 16, 16), quads[8].Rect);
+
+        img.FillCenter = false;
+        Frame();
+        Assert.Equal(8, Drawn.LastFrame.Count);
+        img.RectTransform.SizeDelta = new Vector2(20, 100); // narrower than both borders: they shrink to meet
+        img.FillCenter = true;
+        Frame();
+        Assert.Equal(6, Drawn.LastFrame.Count);
+        Assert.Equal(10f, Drawn.LastFrame[0].Rect.Width, 4);
+        img.PixelsPerUnitMultiplier = 2;                    // half-size corners
+        img.RectTransform.SizeDelta = new Vector2(200, 100);
+        Frame();
+        Assert.Equal(new UiRect(-100, -50, 8, 8), Drawn.LastFrame[0].Rect);
+    }
+
+    [Fact]
     public void SpriteSubRectangleMapsToTextureCoordinates()
     {
         var canvas = MakeCanvas("c");

@@ -128,7 +128,7 @@ public sealed class AnalyticsTests : DataTest
     {
         var analytics = new Analytics(null);
         var attribution = MakeAttribution();
-        attribution.adKeys = new PurchaseKeys();
+        attribution.adKeys = new PurchaseKeys("tok123");
         analytics.Start(new AnalyticsSdkWrapper(false, sdk), attribution);
         Frames(1);
         analytics.AddRevenueEvent("interstitial", 0.012, "Qelto House", "unit-1", "level_end");
@@ -147,7 +147,8 @@ public sealed class AnalyticsTests : DataTest
         Assert.True(LoggedContains("PurchaseEvent: pack 1.99 EUR t-9"));
     }
 
-    sealed class PurchaseKeys : AdKeys { public override string AttributionPurchaseEventToken => "tok123"; }
+    // With a constructor argument, so the search for the game's keys passes it by.
+    sealed class PurchaseKeys(string token) : AdKeys { public override string AttributionPurchaseEventToken => token; }
 
     [Fact]
     public void An_event_added_while_sending_does_not_recurse_and_still_leaves_in_order()

@@ -46,3 +46,51 @@ sealed class RecordingPoster : IHttpPoster
 
     public IEnumerable<string> EventNames => Posts.Select(p => JsonDocument.Parse(p.Body).RootElement.GetProperty("eventName").GetString()!);
 }
+
+public sealed class FakeFacts : IDeviceFacts
+{
+    public string PackageName => "com.qelto.neonvolley";
+    public string AppVersion => "1.2.3";
+    public string OsVersion => "6.8.0";
+    public string Manufacturer { get; set; } = "Acme";
+    public string Model => "Phone 9";
+    public string Locale => "ja_JP";
+    public string Carrier => "";
+    public int ScreenWidth => 1080;
+    public int ScreenHeight => 1920;
+    public float ScreenDensity => 2.625f;
+    public int CpuCores => 8;
+    public long StorageTotalBytes => (long)(3.9 * (1L << 30));
+    public long StorageFreeBytes => (1L << 30) - 1;
+    public string TimeZone => throw new InvalidOperationException("no zone database");
+}
+
+/// <summary>An install-referrer bridge whose answers a test sets; the listener hears back at once.</summary>
+public sealed class FakeReferrerPlatform : IInstallReferrerPlatform
+{
+    public int? Code = InstallReferrerResponse.Ok;
+    public bool Disconnect;
+    public ReferrerDetails? Details = new("utm_source=house&utm_campaign=spring", 1700000000, 1700000100);
+    public Exception? DetailsError, GaidError, ClientError;
+    public string? Gaid = "38400000-8cf0-11bd-b23e-10b96e40000d";
+    public int Ends, Connections;
+    public readonly FakeFacts Facts = new();
+    public IDeviceFacts DeviceFacts => Facts;
+    public PlatformActivity CurrentActivity => new("com.qelto.neonvolley");
+
+    public IInstallReferrerClient NewClient(PlatformActivity activity) => ClientError != null ? throw ClientError : new Client(this);
+    public string? GetAdvertisingId(PlatformActivity activity) => GaidError != null ? throw GaidError : Gaid;
+
+    sealed class Client(FakeReferrerPlatform p) : IInstallReferrerClient
+    {
+        public bool StartConnection(IInstallReferrerStateListener listener)
+        {
+            p.Connections++;
+            if (p.Disconnect) listener.OnInstallReferrerServiceDisconnected();
+            else if (p.Code is int code) listener.OnInstallReferrerSetupFinished(code);
+            return true;
+        }
+        public ReferrerDetails? GetInstallReferrer() => p.DetailsError != null ? throw p.DetailsError : p.Details;
+        public void EndConnection() => p.Ends++;
+    }
+}

@@ -1,0 +1,176 @@
+using NeonVolley.Engine.Tests.Assets;
+using Xunit;
+
+namespace NeonVolley.Engine.Tests.Storage;
+
+public class KeyValueStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("nv-store-").FullName;
+    readonly LogCapture logs = new();
+    string FilePath => Path.Combine(dir, KeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        KeyValueStore.AfterTempWritten = null;
+        logs.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    sealed class SimulatedCrash : Exception;
+
+    [Fact]
+    public void ValuesKeepTheirTypeAndSurviveAReopen()
+    {
+        var store = KeyValueStore.Open(dir);
+        store.SetInt("TutorialLevel1Done", 1);
+        store.SetFloat("volume", 0.25f);
+        store.SetFloat("nan", float.NaN);
+        store.SetString("Qelto.HyperCasual.SystemService.SaveData", "{\"userData\":\"{\\\"levelIndex\\\":3}\"} ネオン");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        var again = KeyValueStore.Open(dir);
+        Assert.Equal(4, again.Count);
+        Assert.Equal(1, again.GetInt("TutorialLevel1Done"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(store.GetString("Qelto.HyperCasual.SystemService.SaveData"), again.GetString("Qelto.HyperCasual.SystemService.SaveData"));
+        Assert.False(again.HasKey("gone"));
+        // A key holds one type; reading another gives the default (an int widens to a float).
+        Assert.Equal(-1, again.GetInt("volume", -1));
+        Assert.Equal("d", again.GetString("TutorialLevel1Done", "d"));
+        Assert.Equal(1f, again.GetFloat("TutorialLevel1Done"));
+        Assert.Equal(7, again.GetInt("missing", 7));
+        again.DeleteAll();
+        Assert.True(again.Save());
+        Assert.Equal(0, KeyValueStore.Open(dir).Count);
+        Assert.Empty(logs.Warnings);
+    }
+
+    [Fact]
+    public void ACrashBetweenWriteAndRenameLeavesTheOldFileWhole()
+    {
+        var store = KeyValueStore.Open(dir);
+        store.SetInt("levelIndex", 4);
+        Assert.True(store.Save());
+
+        store.SetInt("levelIndex", 5);
+        KeyValueStore.AfterTempWritten = _ => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(() => store.Save());
+        KeyValueStore.AfterTempWritten = null;
+        Assert.True(File.Exists(FilePath + ".tmp")); // the new content got as far as the temporary file
+
+        var afterCrash = KeyValueStore.Open(dir);
+        Assert.Equal(4, afterCrash.GetInt("levelIndex"));
+        afterCrash.SetInt("levelIndex", 6);
+        Assert.True(afterCrash.Save());
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(6, KeyValueStore.Open(dir).GetInt("levelIndex"));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void ATornTemporaryFileIsIgnored()
+    {
+        var store = KeyValueStore.Open(dir);
+        store.SetString("name", "kept");
+        store.Save();
+        File.WriteAllText(FilePath + ".tmp", "{\"name\": {\"type\": \"string\", \"val");
+
+        Assert.Equal("kept", KeyValueStore.Open(dir).GetString("name"));
+        Assert.Empty(logs.Warnings);
+    }
+
+    [Theory]
+    [InlineData("{\"levelIndex\": {\"type\": \"int\", \"value\": 4")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var store = KeyValueStore.Open(dir);
+
+        Assert.Equal(0, store.Count);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside)); // kept byte for byte, never deleted
+        Assert.False(File.Exists(FilePath));
+        Assert.Contains(logs.Warnings, m => m.Contains(FilePath) && m.Contains("corrupt"));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, KeyValueStore.Open(dir).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void UnreadableEntriesAreSkippedAndTheRestIsKept()
+    {
+        File.WriteAllText(FilePath, """
+            { "good": { "type": "int", "value": 2 },
+              "bad": { "type": "int", "value": "two" },
+              "odd": { "type": "colour", "value": 1 },
+              "bare": 1.5 }
+            """);
+        var store = KeyValueStore.Open(dir);
+        Assert.Equal(2, store.GetInt("good"));
+        Assert.Equal(1.5f, store.GetFloat("bare"));
+        Assert.False(store.HasKey("bad"));
+        Assert.Equal(1, logs.Count("'bad'"));
+        Assert.Equal(1, logs.Count("'odd'"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedAndKeepsTheValues()
+    {
+        string sub = Path.Combine(dir, "data");
+        var store = KeyValueStore.Open(sub);
+        store.SetInt("a", 1);
+        File.WriteAllText(sub, "a file where the folder should be");
+
+        Assert.False(store.Save());
+        Assert.Single(logs.Warnings, m => m.Contains("could not save"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void PrefsForwardsToTheStoreInUse()
+    {
+        var previous = Prefs.Store;
+        try
+        {
+            var store = KeyValueStore.InMemory();
+            Prefs.Use(store);
+            Prefs.SetInt("TutorialLevel1Done", 1);
+            Prefs.SetString("s", "v");
+            Assert.True(Prefs.Save());
+            Assert.Equal(1, store.GetInt("TutorialLevel1Done"));
+            Assert.True(Prefs.HasKey("s"));
+            Prefs.DeleteKey("s");
+            Assert.False(store.HasKey("s"));
+            Assert.Null(store.FilePath);
+        }
+        finally { Prefs.Use(previous); }
+    }
+
+    [Fact]
+    public void TheDataDirectoryFollowsTheOptionThenXdgThenHome()
+    {
+        string xdg = Path.Combine(dir, "xdg"), home = Path.Combine(dir, "home"), custom = Path.Combine(dir, "custom");
+        var cases = new (string? Override, string? Xdg, string Expected)[]
+        {
+            (custom, xdg, custom),
+            (null, xdg, Path.Combine(xdg, "neon-volley")),
+            (null, "relative/ignored", Path.Combine(home, ".local", "share", "neon-volley")),
+            (" ", null, Path.Combine(home, ".local", "share", "neon-volley")),
+        };
+        foreach (var (over, x, expected) in cases)
+        {
+            string resolved = DataDirectory.Resolve(over, name => name switch { "XDG_DATA_HOME" => x, "HOME" => home, _ => null });
+            Assert.Equal(expected, resolved);
+            Assert.True(Directory.Exists(resolved));
+        }
+    }
+}
