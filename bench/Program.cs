@@ -1,12 +1,16 @@
 using NeonVolley.Bench;
 using NeonVolley.Engine;
 
-// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- engine|all]
+// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|showcase-window]
 Log.ConsoleLevel = LogLevel.Warning;
 string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
 {
     ["engine"] = EngineBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["showcase"] = ShowcaseBench.Headless,
+    ["steady"] = ShowcaseBench.Steady,
+    ["showcase-window"] = ShowcaseBench.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();

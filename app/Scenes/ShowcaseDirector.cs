@@ -21,6 +21,9 @@ sealed class ShowcaseDirector : Behaviour
     ParticleSystem blood = null!, sparks = null!;
     Material orbMaterial = null!;
 
+    /// <summary>Off for measuring the engine's steady state: nothing is created or destroyed after the start.</summary>
+    public bool ThrowsKnives { get; set; } = true;
+
     public void Setup(Transform world, int runners, Transform target, Transform orb)
     {
         root = world; this.target = target; this.orb = orb; runnerCount = runners;
@@ -70,15 +73,21 @@ sealed class ShowcaseDirector : Behaviour
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];
-            bool gone = f.Down ? f.DownTime > 3.5f : f.Transform.Position.Z < -1f;
-            if (!gone) continue;
+            if (!f.Down)
+            {
+                // Runners that got past the camera come round again from the far end.
+                var p = f.Transform.Position;
+                if (p.Z < -1f) f.Transform.Position = new Vector3(p.X, 0, 30f + Rand.Range(0f, 4f));
+                continue;
+            }
+            if (f.DownTime <= 3.5f) continue;
             foreach (var k in f.GetComponentsInChildren<ShowcaseKnife>()) knives.Remove(k);
             Destroy(f.GameObject);
             figures[i] = SpawnRunner(i + throws, 30f + Rand.Range(0f, 4f));
         }
 
         nextThrow -= dt;
-        if (nextThrow <= 0f) { nextThrow = ThrowInterval; Throw(); }
+        if (ThrowsKnives && nextThrow <= 0f) { nextThrow = ThrowInterval; Throw(); }
 
         // The grid answers each throw with a travelling ring, each hit with a flash.
         waveAge += Time.UnscaledDeltaTime;

@@ -11,7 +11,7 @@ public static class ShowcaseScene
 {
     public const string Hint = "☝ なぞってナイフを配置！";
 
-    public static void Build(int runners = 8)
+    public static void Build(int runners = 8, bool throwKnives = true)
     {
         RenderSettings.AmbientColor = new Color(0.10f, 0.11f, 0.18f);
         var world = new GameObject("Showcase");
@@ -64,6 +64,7 @@ public static class ShowcaseScene
         targetTrigger.IsTrigger = true;
 
         var director = world.AddComponent<ShowcaseDirector>();
+        director.ThrowsKnives = throwKnives;
         director.Setup(world.Transform, runners, target.Transform, orb.Transform);
         ShowcaseOverlay.Build(world.Transform);
     }

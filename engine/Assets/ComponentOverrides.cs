@@ -5,7 +5,7 @@ namespace NeonVolley.Engine;
 /// <summary>
 /// Applies an authored map of component name → field values to an object tree. A key is a component type name
 /// ("Enemy"), found on the object and then among its descendants, or "Child/Path/Component" for a component of a
-/// named child. With <c>addMissing</c> a component the object lacks is added to it.
+/// named child. With <c>addMissing</c> the component is looked for on the object itself only, and added when missing.
 /// </summary>
 static class ComponentOverrides
 {
@@ -31,7 +31,8 @@ static class ComponentOverrides
             }
             var type = ComponentTypes.Find(typeName);
             if (type == null) { context.Warn(at, $"unknown component '{typeName}'; skipped"); continue; }
-            var component = slash > 0 ? FirstOn(target, type) : ComponentTypes.FindOn(target, type);
+            // A component to add belongs to the object itself; one to tune may sit deeper in the copy.
+            var component = slash > 0 || addMissing ? FirstOn(target, type) : ComponentTypes.FindOn(target, type);
             if (component == null && addMissing) component = Add(target, type, context, at);
             if (component == null)
             {

@@ -36,6 +36,8 @@ public static class FieldBinder
     /// <summary>Reads values of exactly this type with the converter (it wins over the built-in rules).</summary>
     public static void AddConverter(Type type, FieldConverter converter) => exactConverters[type] = converter;
 
+    public static bool RemoveConverter(Type type) => exactConverters.Remove(type);
+
     /// <summary>Reads values of every type the predicate accepts (generic families); later registrations win.</summary>
     public static void AddConverter(Func<Type, bool> canConvert, FieldConverter converter) => predicateConverters.Insert(0, (canConvert, converter));
 

@@ -18,8 +18,9 @@ namespace NeonVolley.Engine;
 /// Every key is optional. The root is the template's copy, or an empty object; "component" is found on it or
 /// added, and "fields" and "tuning" set that component. Objects without a template are empty objects (groups).
 /// Poses are local to the parent (an object of the scene named by "parent", else the root); rotations are Euler
-/// degrees [x,y,z] in the engine's order, or a quaternion {x,y,z,w}. "fields" sets components a copy already has,
-/// "components" adds missing ones; string values of scene-object fields name objects of this scene.
+/// degrees [x,y,z] in the engine's order, or a quaternion {x,y,z,w}. "fields" sets components a copy already has
+/// (on its root, else the first in its children); "components" sets or adds components of the object itself;
+/// string values of scene-object fields name objects of this scene.
 /// Unknown keys, components and fields are logged with file, line and JSON path, and skipped.
 /// </summary>
 public sealed class LevelScene

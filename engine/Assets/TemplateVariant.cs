@@ -5,8 +5,9 @@ namespace NeonVolley.Engine;
 /// <summary>
 /// A template that is another template with tuning changed: a JSON asset
 /// <c>{ "base": "Knives/Knife", "name": "Knife", "fields": { "Knife": { "homingStrength": 3 }, "Trail/TrailRenderer": { "time": 0.2 } },
-/// "components": { "Shield": { "hp": 5 } } }</c>. "fields" sets components the base already has; "components"
-/// also adds them when missing; "name" renames the copy's root. A base may itself be a variant.
+/// "components": { "Shield": { "hp": 5 } } }</c>. "fields" sets components the base already has (on the root or,
+/// failing that, the first in its children); "components" sets or adds components of the root itself; "name"
+/// renames the copy's root. A base may itself be a variant.
 /// </summary>
 public sealed class TemplateVariant
 {

@@ -59,13 +59,8 @@ public static class Primitive
             PrimitiveType.Quad => Quad(),
             _ => Plane(),
         };
-        mesh.ShadowProxy = type switch
-        {
-            PrimitiveType.Sphere => Sphere(3, ShadowSegments),
-            PrimitiveType.Capsule => Capsule(1, ShadowSegments),
-            PrimitiveType.Cylinder => Cylinder(ShadowSegments),
-            _ => null,
-        };
+        // Capsules are most of a figure: their shadows use a stand-in with one ring per cap instead of two.
+        if (type == PrimitiveType.Capsule) mesh.ShadowProxy = Capsule(1, ShadowSegments);
         return mesh;
     }
 

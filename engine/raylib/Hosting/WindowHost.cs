@@ -36,7 +36,7 @@ public sealed class WindowHost : EngineHost
     protected override void AddSystems(EngineRuntime runtime)
     {
         render = new RaylibRenderBackend(Screen.Width, Screen.Height);
-        EngineSystems.Add(runtime, render, null, new NullAudioBackend(), uiSystem => ui = new RaylibUiRenderer(uiSystem));
+        EngineSystems.Add(runtime, render, null, new RaylibAudioBackend(), uiSystem => ui = new RaylibUiRenderer(uiSystem));
     }
 
     /// <summary>Runs until the window closes, Esc, a quit request or --frames; returns the exit code.</summary>
