@@ -26,6 +26,9 @@ catch (InputScriptException e)
     return 2;
 }
 
+// PNG images and compressed audio decode through raylib's CPU-only code, safe without a window.
+RaylibDecoders.Install();
+
 if (options.Headless)
 {
     using var host = new HeadlessHost(options) { Script = script };

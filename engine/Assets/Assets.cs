@@ -110,7 +110,8 @@ public static class Assets
         {
             // No frames will come: load now so the caller still gets a finished request.
             var now = make();
-            now.Finish(Load(path, type), null);
+            var asset = Load(path, type);
+            now.Finish(asset, asset == null ? $"'{path}' could not be loaded (see the log)" : null);
             return now;
         }
         var system = runtime.GetSystem<AssetLoadSystem>() ?? runtime.AddSystem(new AssetLoadSystem());

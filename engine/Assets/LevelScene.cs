@@ -115,41 +115,41 @@ public sealed class LevelScene
             GameObject? root = null;
             var context = new FieldBindContext(Source, text, name => Find(name, root, created));
 
-            var rootSpec = data.TryGetProperty("root", out var rs) ? rs : default;
-            root = BuildRoot(rootSpec, staging.Transform, context);
+            var rootEntry = data.TryGetProperty("root", out var rs) ? rs : default;
+            root = BuildRoot(rootEntry, staging.Transform, context);
             if (root == null) return null;
 
             // Create every object first, so a parent or a reference may name one listed later.
-            var placed = new List<(GameObject Go, JsonElement Spec, string Path)>();
+            var placed = new List<(GameObject Go, JsonElement Entry, string Path)>();
             if (data.TryGetProperty("objects", out var objects))
             {
                 int i = 0;
-                foreach (var spec in objects.EnumerateArray())
+                foreach (var entry in objects.EnumerateArray())
                 {
                     string path = JsonPath.Index("$.objects", i++);
-                    var go = Create(spec, path, staging.Transform, context);
+                    var go = Create(entry, path, staging.Transform, context);
                     if (go == null) continue;
                     created.TryAdd(go.Name, go);
-                    placed.Add((go, spec, path));
+                    placed.Add((go, entry, path));
                 }
             }
-            foreach (var (go, spec, path) in placed) Place(go, spec, path, root, created, context);
+            foreach (var (go, entry, path) in placed) Place(go, entry, path, root, created, context);
 
-            var rootComponent = RootComponent(root, rootSpec, context);
+            var rootComponent = RootComponent(root, rootEntry, context);
             if (rootComponent != null)
             {
-                if (rootSpec.ValueKind == JsonValueKind.Object && rootSpec.TryGetProperty("fields", out var rf)) FieldBinder.Apply(rootComponent, rf, context, "$.root.fields");
+                if (rootEntry.ValueKind == JsonValueKind.Object && rootEntry.TryGetProperty("fields", out var rf)) FieldBinder.Apply(rootComponent, rf, context, "$.root.fields");
                 if (data.TryGetProperty("tuning", out var tuning)) FieldBinder.Apply(rootComponent, tuning, context, "$.tuning");
             }
-            else if (data.TryGetProperty("tuning", out _) || (rootSpec.ValueKind == JsonValueKind.Object && rootSpec.TryGetProperty("fields", out _)))
+            else if (data.TryGetProperty("tuning", out _) || (rootEntry.ValueKind == JsonValueKind.Object && rootEntry.TryGetProperty("fields", out _)))
                 context.Warn("$.root", "tuning values need a root \"component\" to set; skipped");
-            if (rootSpec.ValueKind == JsonValueKind.Object && rootSpec.TryGetProperty("components", out var rc))
+            if (rootEntry.ValueKind == JsonValueKind.Object && rootEntry.TryGetProperty("components", out var rc))
                 ComponentOverrides.Apply(root, rc, context, "$.root.components", addMissing: true);
 
-            foreach (var (go, spec, path) in placed)
+            foreach (var (go, entry, path) in placed)
             {
-                if (spec.TryGetProperty("components", out var comps)) ComponentOverrides.Apply(go, comps, context, path + ".components", addMissing: true);
-                if (spec.TryGetProperty("fields", out var fields)) ComponentOverrides.Apply(go, fields, context, path + ".fields", addMissing: false);
+                if (entry.TryGetProperty("components", out var comps)) ComponentOverrides.Apply(go, comps, context, path + ".components", addMissing: true);
+                if (entry.TryGetProperty("fields", out var fields)) ComponentOverrides.Apply(go, fields, context, path + ".fields", addMissing: false);
             }
 
             // Moving the finished tree out of the inactive staging object wakes it, root first.
@@ -159,33 +159,33 @@ public sealed class LevelScene
         finally { Scene.Current?.DestroyImmediate(staging); }
     }
 
-    GameObject? BuildRoot(JsonElement spec, Transform staging, FieldBindContext context)
+    GameObject? BuildRoot(JsonElement entry, Transform staging, FieldBindContext context)
     {
         string name = Name;
         GameObject? root;
-        if (spec.ValueKind == JsonValueKind.Object && Text(spec, "template", "$.root", context) is { } template)
+        if (entry.ValueKind == JsonValueKind.Object && Text(entry, "template", "$.root", context) is { } template)
         {
             root = Templates.BuildUnder(template, staging, 0);
             if (root == null) { context.Warn("$.root.template", $"the level root template '{template}' could not be built; level '{Name}' not created"); return null; }
         }
         else root = new GameObject(name, staging);
-        root.Name = spec.ValueKind == JsonValueKind.Object && Text(spec, "name", "$.root", context) is { } n ? n : name;
+        root.Name = entry.ValueKind == JsonValueKind.Object && Text(entry, "name", "$.root", context) is { } n ? n : name;
         return root;
     }
 
-    static Component? RootComponent(GameObject root, JsonElement spec, FieldBindContext context)
+    static Component? RootComponent(GameObject root, JsonElement entry, FieldBindContext context)
     {
-        if (spec.ValueKind != JsonValueKind.Object || Text(spec, "component", "$.root", context) is not { } typeName) return null;
+        if (entry.ValueKind != JsonValueKind.Object || Text(entry, "component", "$.root", context) is not { } typeName) return null;
         var type = ComponentTypes.Find(typeName);
         if (type == null) { context.Warn("$.root.component", $"unknown component '{typeName}'; skipped"); return null; }
         return ComponentOverrides.FirstOn(root, type) ?? ComponentOverrides.Add(root, type, context, "$.root.component");
     }
 
-    static GameObject? Create(JsonElement spec, string path, Transform staging, FieldBindContext context)
+    static GameObject? Create(JsonElement entry, string path, Transform staging, FieldBindContext context)
     {
-        string? name = Text(spec, "name", path, context);
+        string? name = Text(entry, "name", path, context);
         GameObject? go;
-        if (Text(spec, "template", path, context) is { } template)
+        if (Text(entry, "template", path, context) is { } template)
         {
             go = Templates.BuildUnder(template, staging, 0);
             if (go == null) { context.Warn(path + ".template", $"template '{template}' could not be built; object skipped"); return null; }
@@ -195,10 +195,10 @@ public sealed class LevelScene
         return go;
     }
 
-    static void Place(GameObject go, JsonElement spec, string path, GameObject root, Dictionary<string, GameObject> created, FieldBindContext context)
+    static void Place(GameObject go, JsonElement entry, string path, GameObject root, Dictionary<string, GameObject> created, FieldBindContext context)
     {
         var parent = root.Transform;
-        if (Text(spec, "parent", path, context) is { } parentName)
+        if (Text(entry, "parent", path, context) is { } parentName)
         {
             var p = Find(parentName, root, created);
             if (p == null || p == go) context.Warn(path + ".parent", $"no object '{parentName}' to be the parent of '{go.Name}'; placed under the root");
@@ -211,10 +211,10 @@ public sealed class LevelScene
             go.Transform.SetParent(root.Transform, false);
         }
         var t = go.Transform;
-        if (spec.TryGetProperty("position", out var pos) && FieldBinder.TryConvert(pos, typeof(Vector3), context, path + ".position", null, out var p3)) t.LocalPosition = (Vector3)p3!;
-        if (spec.TryGetProperty("rotation", out var rot) && TryRotation(rot, context, path + ".rotation", out var q)) t.LocalRotation = q;
-        if (spec.TryGetProperty("scale", out var scale) && FieldBinder.TryConvert(scale, typeof(Vector3), context, path + ".scale", null, out var s3)) t.LocalScale = (Vector3)s3!;
-        if (spec.TryGetProperty("active", out var active))
+        if (entry.TryGetProperty("position", out var pos) && FieldBinder.TryConvert(pos, typeof(Vector3), context, path + ".position", null, out var p3)) t.LocalPosition = (Vector3)p3!;
+        if (entry.TryGetProperty("rotation", out var rot) && TryRotation(rot, context, path + ".rotation", out var q)) t.LocalRotation = q;
+        if (entry.TryGetProperty("scale", out var scale) && FieldBinder.TryConvert(scale, typeof(Vector3), context, path + ".scale", null, out var s3)) t.LocalScale = (Vector3)s3!;
+        if (entry.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) go.SetActive(active.GetBoolean());
             else context.Warn(path + ".active", "\"active\" must be true or false");

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace NeonVolley.Engine;
 
 /// <summary>
-/// A reference to a template by path, as tuning fields hold it ("knifePrefab": "Knives/Knife_L2"). False in a
+/// A reference to a template by path, as tuning fields hold it ("hitEffect": "Effects/KnifeHit"). False in a
 /// condition when no template is registered at the path, so a fallback can be chosen.
 /// </summary>
 public class Template

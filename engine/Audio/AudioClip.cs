@@ -1,6 +1,7 @@
 namespace NeonVolley.Engine;
 
-public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
+/// <summary>Whether a clip holds its samples: clips exist only once decoded, and stay loaded until unloaded.</summary>
+public enum AudioDataLoadState { Unloaded, Loaded }
 
 /// <summary>
 /// A sound held in memory as interleaved float samples. Loaded by name from the assets folder, asynchronously with

@@ -26,6 +26,10 @@ public sealed class Mesh
     public int Version { get; private set; } = 1;
     /// <summary>A cheaper mesh of the same shape drawn into shadow maps instead of this one (null: this one).</summary>
     public Mesh? ShadowProxy { get; set; }
+    /// <summary>A coarser version drawn instead when the mesh is further than <see cref="LowDetailDistance"/> away.</summary>
+    public Mesh? LowDetail { get; set; }
+    /// <summary>View depth in world units at a 60° field of view; narrower views switch later, wider ones sooner.</summary>
+    public float LowDetailDistance { get; set; } = float.PositiveInfinity;
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
 

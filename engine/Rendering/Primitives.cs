@@ -15,6 +15,8 @@ public static class Primitive
     public const int RoundSegments = 6;
     /// <summary>Segments of the cruder stand-ins drawn into shadow maps, where no one sees facets.</summary>
     public const int ShadowSegments = 6;
+    /// <summary>Beyond this view depth (at a 60° field of view) capsules draw their coarse stand-in.</summary>
+    public const float CapsuleLowDetailDistance = 12f;
 
     static readonly Mesh?[] cache = new Mesh?[6];
     static Material? defaultMaterial;
@@ -59,8 +61,15 @@ public static class Primitive
             PrimitiveType.Quad => Quad(),
             _ => Plane(),
         };
-        // Capsules are most of a figure: their shadows use a stand-in with one ring per cap instead of two.
-        if (type == PrimitiveType.Capsule) mesh.ShadowProxy = Capsule(1, ShadowSegments);
+        // Capsules are most of a figure's triangles: far away and in shadow maps a stand-in with one ring per cap
+        // instead of two does, and nobody sees the difference.
+        if (type == PrimitiveType.Capsule)
+        {
+            var coarse = Capsule(1, ShadowSegments);
+            mesh.ShadowProxy = coarse;
+            mesh.LowDetail = coarse;
+            mesh.LowDetailDistance = CapsuleLowDetailDistance;
+        }
         return mesh;
     }
 

@@ -111,6 +111,7 @@ public sealed class RenderFrame
 
     internal void Reset()
     {
+        LodScale = 1f;
         // Drop references so destroyed meshes and materials are not kept alive by a stale frame.
         Array.Clear(items, 0, count);
         count = 0;
@@ -141,6 +142,8 @@ public sealed class RenderFrame
         bool casts = (castShadows ?? (source == null || source.ShadowCastingMode != ShadowCastingMode.Off)) && !material.IsTransparent;
         if (source?.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) inView = false;
         if (!inView && !casts) { CulledCount++; return; }
+        float depth = HasCamera ? Vector3.Dot(bounds.Center - Camera.Position, Camera.Forward) : 0f;
+        if (mesh.LowDetail != null && depth * LodScale > mesh.LowDetailDistance) mesh = mesh.LowDetail;
         if (count == items.Length) Grow();
         ref var it = ref items[count++];
         it.Mesh = mesh;
@@ -157,9 +160,12 @@ public sealed class RenderFrame
         it.ReceiveShadows = source?.ReceiveShadows ?? true;
         it.InView = inView;
         it.WorldBounds = bounds;
-        it.ViewDepth = HasCamera ? Vector3.Dot(bounds.Center - Camera.Position, Camera.Forward) : 0f;
+        it.ViewDepth = depth;
         if (inView && source != null) source.VisibleFrame = FrameNumber;
     }
+
+    /// <summary>Turns view depth into the depth at a 60° field of view, so zooming in keeps detail.</summary>
+    internal float LodScale = 1f;
 
     void Grow()
     {

@@ -138,6 +138,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             FillCamera(cam, ref frame.Camera);
             frame.HasCamera = true;
+            frame.LodScale = cam.Orthographic ? 1f : MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(30f * MathUtil.Deg2Rad);
             mask = cam.CullingMask;
         }
         FillLights();

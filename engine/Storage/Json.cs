@@ -11,7 +11,7 @@ namespace NeonVolley.Engine;
 /// JSON of plain records and settings: public and [SerializeField] fields and settable properties, in declaration
 /// order, names matched without case on reading; comments and trailing commas are allowed; NaN and infinities travel
 /// as strings; vectors, quaternions and colours read as arrays or objects (colours also "#RRGGBB"); enums read as a
-/// name or a number and are written as numbers. Safe to use from loader threads.
+/// name or a number and are written as numbers; template references are path strings. Safe to use from loader threads.
 /// </summary>
 public static class Json
 {
@@ -46,6 +46,7 @@ public static class Json
             o.Converters.Add(new QuaternionJsonConverter());
             o.Converters.Add(new ColorJsonConverter());
             o.Converters.Add(new EnumJsonConverterFactory());
+            o.Converters.Add(new TemplateJsonConverterFactory());
             o.MakeReadOnly(populateMissingResolver: false);
             return o;
         }

@@ -328,15 +328,24 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         if (show != null)
         {
             show.Elapsed += unscaledDeltaTime;
-            if (show.Format == AdFormat.Rewarded && !show.RewardGranted && show.WatchedToEnd)
-            {
-                show.RewardGranted = true;
-                var reward = new AdReward { Label = Settings.RewardLabel, Amount = Settings.RewardAmount };
-                var info = show.Info;
-                Raise(() => RewardedReceivedReward?.Invoke(show.AdUnitId, reward, info));
-            }
+            if (show.Format == AdFormat.Rewarded && !show.RewardGranted && show.WatchedToEnd) GrantReward(show);
         }
         Deliver();
+    }
+
+    // Callbacks are made in methods of their own: a closure in the per-frame path would allocate every frame.
+    void GrantReward(AdShow show)
+    {
+        show.RewardGranted = true;
+        var reward = new AdReward { Label = Settings.RewardLabel, Amount = Settings.RewardAmount };
+        var info = show.Info;
+        Raise(() => RewardedReceivedReward?.Invoke(show.AdUnitId, reward, info));
+    }
+
+    void RaiseBannerLoaded(Unit u)
+    {
+        var info = Info(u.Id, AdFormat.Banner, null, u.Creative, 0);
+        Raise(() => BannerLoaded?.Invoke(u.Id, info));
     }
 
     void Advance(Unit u)
@@ -348,8 +357,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
             if (u.State != UnitState.Loading || now < u.Due) return;
             if (Fill(u))
             {
-                var info = Info(u.Id, AdFormat.Banner, null, u.Creative, 0);
-                Raise(() => BannerLoaded?.Invoke(u.Id, info));
+                RaiseBannerLoaded(u);
                 if (u.Visible) BannerImpression(u);
                 View()?.BannerChanged();
             }

@@ -131,6 +131,26 @@ public class LevelSceneTests : AssetTest
         Assert.Equal(0, root.GetComponent<ArenaLevel>()!.clearDelay);
     }
 
+    [Fact]
+    public void TheRootMayBeATemplateCopyThatGetsTheLevelComponent()
+    {
+        var scene = LevelScene.Parse("""
+            { "name": "Level_Boss1", "root": { "template": "Enemies/Grunt", "component": "ArenaLevel", "fields": { "enemySpeed": 9 } },
+              "objects": [ { "template": "Player/Rig", "parent": "Model" } ] }
+            """, "Levels/Level_Boss1.json");
+        var root = scene.Instantiate()!;
+        Assert.Equal("Level_Boss1", root.Name);
+        Assert.NotNull(root.GetComponent<Grunt>());
+        Assert.Equal(9, root.GetComponent<ArenaLevel>()!.enemySpeed);
+        Assert.Equal("Model", root.Transform.FindDeep("PlayerRig")!.Parent!.Name); // a parent inside the root's copy
+        Assert.Empty(Logs.Warnings);
+
+        var missing = LevelScene.Parse("""{ "root": { "template": "Levels/Nothing" } }""", "Levels/Lost.json");
+        Assert.Null(missing.Instantiate());
+        Assert.Contains(Logs.Warnings, m => m.Contains("Levels/Lost.json:1") && m.Contains("level 'Lost' not created"));
+        Assert.DoesNotContain(Runtime.Scene.Roots, r => r.Name.Contains("staging"));
+    }
+
     [Theory]
     [InlineData("{ \"objects\": { } }", "\"objects\" must be an array")]
     [InlineData("{ \"objects\": [ 1 ] }", "must be an object")]

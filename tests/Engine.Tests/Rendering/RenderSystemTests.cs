@@ -117,6 +117,24 @@ public class RenderSystemTests : RenderTest
     }
 
     [Fact]
+    public void FarCapsulesDrawTheirCoarseStandInUnlessTheViewIsZoomedIn()
+    {
+        var cam = NewCamera(Vector3.Zero, Vector3.UnitZ, fov: 60f);
+        var capsule = Primitive.CreateMesh(PrimitiveType.Capsule);
+        var near = GameObjects.CreatePrimitive(PrimitiveType.Capsule, "Near");
+        near.Transform.Position = new Vector3(0, 0, Primitive.CapsuleLowDetailDistance - 1);
+        var far = GameObjects.CreatePrimitive(PrimitiveType.Capsule, "Far");
+        far.Transform.Position = new Vector3(0, 0, Primitive.CapsuleLowDetailDistance + 1);
+        Mesh MeshOf(string name) => LastFrame.Items.ToArray().Single(i => i.Source!.GameObject.Name == name).Mesh;
+        Frames(1);
+        Assert.Same(capsule, MeshOf("Near"));
+        Assert.Same(capsule.LowDetail, MeshOf("Far"));
+        cam.FieldOfView = 30f; // zoomed in: the far one is big on screen again
+        Frames(1);
+        Assert.Same(capsule, MeshOf("Far"));
+    }
+
+    [Fact]
     public void ImmediateDrawsLastOneFrameAndCopyTheirBlock()
     {
         NewCamera(new Vector3(0, 0, -10), Vector3.Zero);

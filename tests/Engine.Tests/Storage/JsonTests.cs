@@ -21,6 +21,7 @@ public class JsonTests
         public float notANumber = float.NaN, infinite = float.PositiveInfinity;
         public List<string> names = new() { "a", "b" };
         public Nested nested = new();
+        public Template? knife;
         [NonSerialized] public int runtimeOnly = 7;
         public int LevelIndex { get => levelIndex; set => levelIndex = value; }
         public double Seconds { get; set; } = 1.25;
@@ -34,14 +35,14 @@ public class JsonTests
     [Fact]
     public void RecordsRoundTripWithDeclaredOrderAndOneEntryPerValue()
     {
-        var r = new Record { levelIndex = 9, mode = Mode.Fast, text = "x\"y", offset = new(-1, 0.25f, 8) };
+        var r = new Record { levelIndex = 9, mode = Mode.Fast, text = "x\"y", offset = new(-1, 0.25f, 8), knife = new Template("Knives/Knife_L2") };
         r.SetHidden(2.5f);
         r.nested.values = new[] { 1 };
         string json = Json.ToJson(r);
 
         // Base first, fields before properties, each in declaration order; no accessor twin, computed or NonSerialized member.
         var names = System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.Equal(new[] { "baseFirst", "levelIndex", "hidden", "text", "mode", "offset", "tint", "notANumber", "infinite", "names", "nested", "Seconds" }, names);
+        Assert.Equal(new[] { "baseFirst", "levelIndex", "hidden", "text", "mode", "offset", "tint", "notANumber", "infinite", "names", "nested", "knife", "Seconds" }, names);
         Assert.Contains("\"notANumber\":\"NaN\"", json);
         Assert.Contains("\"mode\":2", json);
 
@@ -55,6 +56,7 @@ public class JsonTests
         Assert.True(float.IsNaN(back.notANumber));
         Assert.Equal(float.PositiveInfinity, back.infinite);
         Assert.Equal(new[] { 1 }, back.nested.values);
+        Assert.Equal("Knives/Knife_L2", back.knife!.Path);
         Assert.Equal(7, back.runtimeOnly); // construction default, not read
         Assert.Contains("\n", Json.ToJson(r, pretty: true));
     }
