@@ -228,15 +228,19 @@ public class DrawListTests : UiTest
         new GameObject("catcher").AddComponent<FullScreenCatcher>();
         Move(270, 480); Frame(); Down(270, 480); Frame(); Move(280, 490); Frame(); Up(280, 490); Frame(); // warm up every path
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long Run()
         {
-            group.Alpha = 0.5f + (i % 2) * 0.5f;
-            Events.OnStage(FrameStage.Events); // replays the last frame's release on the same objects
-            Ui.OnStage(FrameStage.Render);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                group.Alpha = 0.5f + (i % 2) * 0.5f;
+                Events.OnStage(FrameStage.Events); // replays the last frame's release on the same objects
+                Ui.OnStage(FrameStage.Render);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Run(); // the first pass may still fill lazy caches of other tests' making
+        Assert.Equal(0, Run());
         Assert.True(Drawn.LastFrame.Count >= 7); // button, label with its 4-way outline, radial fill
     }
 }
