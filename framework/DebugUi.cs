@@ -9,7 +9,7 @@ namespace Qelto;
 /// </summary>
 public static class DebugUi
 {
-    public static readonly Color PanelColor = new(0.04f, 0.05f, 0.09f, 0.92f);
+    public static readonly Color PanelColor = new(0.03f, 0.04f, 0.07f, 0.97f);
     public static readonly Color ButtonColor = new(0.16f, 0.22f, 0.36f, 1f);
     public static readonly Color AccentColor = new(0.1f, 0.85f, 1f, 1f);
     public static readonly Color TextColor = new(0.92f, 0.95f, 1f, 1f);

@@ -12,50 +12,35 @@ uniform int _PointLightCount;
 uniform vec4 _PointLightPos[4];  // xyz position, w range
 uniform vec4 _PointLightColor[4];
 
-uniform sampler2D _ShadowMap0;
-uniform sampler2D _ShadowMap1;
-uniform mat4 _ShadowMatrix0;
-uniform mat4 _ShadowMatrix1;
+uniform sampler2DShadow _ShadowMap0;
+uniform sampler2DShadow _ShadowMap1;
 uniform vec4 _ShadowParams;      // x: cascades (0 = off), y: strength, z: 1 / map size, w: soft
 uniform vec4 _ShadowSplit;       // x: split depth, y: shadow distance, z/w: world size of a texel per cascade
 uniform float _ReceiveShadows;
+in vec3 fragShadow0;             // shadow-map coordinates of each cascade, from the vertex shader
+in vec3 fragShadow1;
 
 // The view mirrors z for the GPU, so GL calls the world's front faces back faces.
 #define WORLD_BACK_FACE gl_FrontFacing
 
-float ShadowTap(sampler2D map, vec2 uv, float depth)
+float ShadowFromMap(sampler2DShadow map, vec3 p)
 {
-    return depth <= texture(map, uv).r ? 1.0 : 0.0;
-}
-
-float ShadowFromMap(sampler2D map, mat4 m, vec3 worldPos)
-{
-    vec4 sc = m * vec4(worldPos, 1.0);
-    vec3 p = sc.xyz / sc.w;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float d = p.z; // the depth bias is in the shadow matrix
-    // Four compares weighted bilinearly: a smooth edge for the price of four taps. Soft shadows space the taps
-    // wider, which blurs the edge over about three texels.
-    float t = _ShadowParams.z * (_ShadowParams.w > 0.5 ? 1.6 : 1.0);
-    vec2 g = p.xy / t - 0.5;
-    vec2 f = fract(g);
-    vec2 base = (floor(g) + 0.5) * t;
-    float a = ShadowTap(map, base, d), b = ShadowTap(map, base + vec2(t, 0), d);
-    float c = ShadowTap(map, base + vec2(0, t), d), e = ShadowTap(map, base + vec2(t, t), d);
-    return mix(mix(a, b, f.x), mix(c, e, f.x), f.y);
+    // Each lookup compares four texels and blends them (linear filtering on a depth-compare sampler).
+    if (_ShadowParams.w < 0.5) return texture(map, p);
+    // Soft: four such lookups around the point widen the edge to about three texels.
+    float t = _ShadowParams.z * 0.75;
+    return 0.25 * (texture(map, p + vec3(-t, -t, 0.0)) + texture(map, p + vec3(t, -t, 0.0))
+                 + texture(map, p + vec3(-t, t, 0.0)) + texture(map, p + vec3(t, t, 0.0)));
 }
 
-// 1 = lit, 0 = fully shadowed (before strength).
+// 1 = lit, 0 = fully shadowed (after strength).
 float MainLightShadow(vec3 worldPos, vec3 normal)
 {
     if (_ShadowParams.x < 0.5 || _ReceiveShadows < 0.5) return 1.0;
     float depth = dot(worldPos - _WorldSpaceCameraPos, _CameraForward);
     if (depth > _ShadowSplit.y) return 1.0;
-    float lit;
-    if (_ShadowParams.x > 1.5 && depth > _ShadowSplit.x)
-        lit = ShadowFromMap(_ShadowMap1, _ShadowMatrix1, worldPos + normal * _ShadowSplit.w * 1.5);
-    else
-        lit = ShadowFromMap(_ShadowMap0, _ShadowMatrix0, worldPos + normal * _ShadowSplit.z * 1.5);
+    float lit = _ShadowParams.x > 1.5 && depth > _ShadowSplit.x ? ShadowFromMap(_ShadowMap1, fragShadow1) : ShadowFromMap(_ShadowMap0, fragShadow0);
     // Fade out over the last tenth of the distance instead of ending on a line.
     float fade = clamp((_ShadowSplit.y - depth) / (_ShadowSplit.y * 0.1), 0.0, 1.0);
     return mix(1.0, lit, _ShadowParams.y * fade);
@@ -70,6 +55,7 @@ vec3 Ambient(vec3 n)
 vec3 PointLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
+    if (_PointLightCount == 0) return sum;
     for (int i = 0; i < _PointLightCount; i++)
     {
         vec3 d = _PointLightPos[i].xyz - worldPos;

@@ -72,7 +72,8 @@ void main()
     vec2 q = abs(fract(p + 0.5) - 0.5) * cell;
     float dLine = min(q.x, q.y);
     float glowFade = clamp(1.0 - length(fwidth(p)) * 2.0, 0.0, 1.0);
-    float glow = exp(-dLine / max(_GlowWidth, 1e-3)) * 0.3 * glowFade;
+    float g = max(1.0 - dLine / max(_GlowWidth * 3.0, 1e-3), 0.0);
+    float glow = g * g * g * 0.3 * glowFade;
 
     float dist = length(fragWorldPos.xz - _WorldSpaceCameraPos.xz);
     float fade = 1.0 - smoothstep(_FadeStart, _FadeEnd, dist);
@@ -89,7 +90,7 @@ void main()
     vec3 line = _LineColor.rgb * _LineIntensity;
     float lines = max(minor, major * _MajorLineBoost) + glow;
     // Lines are emissive; shadows still dim them a little so figures stand on the floor.
-    vec3 emission = line * lines * boost * mix(0.45, 1.0, shadow) * fade;
+    vec3 emission = line * lines * boost * mix(0.3, 1.0, shadow) * fade;
     // The band and the flash also wash the floor between the lines; far away it takes a faint haze of the line colour.
     vec3 floorColor = _BaseColor.rgb * lit + _LineColor.rgb * (0.18 * wave + 0.08 * flash);
     // Toward the horizon the lines average into a haze of their colour that glows at the far edge.

@@ -26,7 +26,7 @@ public static class BuiltinShaders
             ShaderProperty.Texture("_MainTex", "_BaseMap"),
             ShaderProperty.Color("_EmissionColor", Color.Black),
             ShaderProperty.Float("_Smoothness", 0.35f, "_Glossiness"),
-        }, receivesShadows: true, keywords: new[] { "_EMISSION" }));
+        }, receivesShadows: true, keywords: new[] { "_EMISSION" }, instanced: new[] { "_BaseColor", "_EmissionColor", "_Smoothness" }));
 
         Shader.Register(new Shader(NeonRim, lit, "neon_rim.frag", new[]
         {
@@ -37,12 +37,12 @@ public static class BuiltinShaders
             ShaderProperty.Float("_RimIntensity", 1.5f),
             ShaderProperty.Color("_EmissionColor", Color.Black),
             ShaderProperty.Float("_Smoothness", 0.55f),
-        }, receivesShadows: true));
+        }, receivesShadows: true, instanced: new[] { "_BaseColor", "_RimColor", "_EmissionColor", "_RimIntensity", "_RimPower" }));
 
         Shader.Register(new Shader(NeonGrid, lit, "neon_grid.frag", new[]
         {
             ShaderProperty.Color("_LineColor", new Color(0.327f, 0.447f, 0.745f), "_GridColor"),
-            ShaderProperty.Color("_BaseColor", new Color(0.010f, 0.012f, 0.026f), "_Color"),
+            ShaderProperty.Color("_BaseColor", new Color(0.03f, 0.035f, 0.07f), "_Color"),
             ShaderProperty.Float("_LineIntensity", 1.9f),
             ShaderProperty.Float("_CellSize", 2f),
             ShaderProperty.Float("_LineWidth", 0.035f),
@@ -71,33 +71,33 @@ public static class BuiltinShaders
             ShaderProperty.Float("_GlitchEnabled", 0f),
             ShaderProperty.Float("_NoiseIntensity", 0f),
             ShaderProperty.Color("_GlitchColor", new Color(0.3f, 1.6f, 3.5f)),
-        }, cull: CullMode.Off));
+        }, cull: CullMode.Off, instanced: new[] { "_BaseColor", "_EmissionColor", "_RimColor", "_RimIntensity", "_DissolveEnabled", "_DissolveAmount" }));
 
         Shader.Register(new Shader(HdrUnlit, "unlit.vert", "hdr_unlit.frag", new[]
         {
             ShaderProperty.Color("_Color", Color.White, "_BaseColor"),
             ShaderProperty.Texture("_MainTex", "_BaseMap"),
             ShaderProperty.Float("_Mode", 1f),
-        }, renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off));
+        }, renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off, instanced: new[] { "_Color" }));
 
         var unlitProps = new[]
         {
             ShaderProperty.Color("_Color", Color.White, "_BaseColor"),
             ShaderProperty.Texture("_MainTex", "_BaseMap"),
         };
-        Shader.Register(new Shader(Unlit, "unlit.vert", "unlit.frag", unlitProps));
-        Shader.Register(new Shader(UnlitColor, "unlit.vert", "unlit.frag", unlitProps));
+        Shader.Register(new Shader(Unlit, "unlit.vert", "unlit.frag", unlitProps, instanced: new[] { "_Color" }));
+        Shader.Register(new Shader(UnlitColor, "unlit.vert", "unlit.frag", unlitProps, instanced: new[] { "_Color" }));
 
         Shader.Register(new Shader(ParticlesUnlit, "unlit.vert", "particles.frag", ParticleProps(1f),
-            renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off));
+            renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off, instanced: new[] { "_Color" }));
         Shader.Register(new Shader(ParticlesAdditive, "unlit.vert", "particles.frag", ParticleProps(AdditiveMode),
-            renderQueue: 3000, blend: BlendMode.Additive, cull: CullMode.Off));
+            renderQueue: 3000, blend: BlendMode.Additive, cull: CullMode.Off, instanced: new[] { "_Color" }));
 
         Shader.Register(new Shader(SpritesDefault, "unlit.vert", "particles.frag", new[]
         {
             ShaderProperty.Color("_Color", Color.White, "_BaseColor"),
             ShaderProperty.Texture("_MainTex", "_BaseMap"),
-        }, renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off));
+        }, renderQueue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off, instanced: new[] { "_Color" }));
     }
 
     static ShaderProperty[] ParticleProps(float mode) => new[]

@@ -43,6 +43,11 @@ public class ShaderProperties
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, Texture2D?> Textures => textures;
+    // Concrete maps: enumerating them allocates nothing (the render path walks blocks every frame).
+    internal Dictionary<string, Color> ColorMap => colors;
+    internal Dictionary<string, float> FloatMap => floats;
+    internal Dictionary<string, Vector4> VectorMap => vectors;
+    internal Dictionary<string, Texture2D?> TextureMap => textures;
     public void Clear() { colors.Clear(); floats.Clear(); vectors.Clear(); textures.Clear(); Version++; }
     public bool IsEmpty => colors.Count == 0 && floats.Count == 0 && vectors.Count == 0 && textures.Count == 0;
 

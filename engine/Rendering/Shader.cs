@@ -25,10 +25,16 @@ public sealed class Shader
     public bool ReceivesShadows { get; }
     /// <summary>Keywords this shader understands; each becomes a 0/1 float uniform of the same name.</summary>
     public IReadOnlyList<string> Keywords { get; }
+    /// <summary>
+    /// Properties that may differ from renderer to renderer inside one instanced draw (per-instance values): renderers
+    /// whose blocks set only these still batch. Colours and vectors take a slot each, floats share one.
+    /// </summary>
+    public IReadOnlyList<InstancedProperty> InstancedProperties { get; }
+    public const int MaxInstanceSlots = 4;
 
     public Shader(string name, string vertexFile, string fragmentFile, IReadOnlyList<ShaderProperty> properties,
         int renderQueue = 2000, BlendMode blend = BlendMode.Opaque, CullMode cull = CullMode.Back,
-        bool receivesShadows = false, IReadOnlyList<string>? keywords = null)
+        bool receivesShadows = false, IReadOnlyList<string>? keywords = null, IReadOnlyList<string>? instanced = null)
     {
         Name = name; VertexFile = vertexFile; FragmentFile = fragmentFile; Properties = properties;
         RenderQueue = renderQueue; Blend = blend; Cull = cull; ReceivesShadows = receivesShadows;
@@ -38,6 +44,48 @@ public sealed class Shader
             byName[p.Name] = p;
             if (p.Alias != null) byName.TryAdd(p.Alias, p);
         }
+        InstancedProperties = LayOut(instanced ?? Array.Empty<string>());
+    }
+
+    List<InstancedProperty> LayOut(IReadOnlyList<string> names)
+    {
+        var list = new List<InstancedProperty>();
+        int slot = 0, floatSlot = -1, component = 4;
+        foreach (var n in names)
+        {
+            var p = FindProperty(n) ?? throw new ArgumentException($"shader '{Name}' has no property '{n}' to instance");
+            if (p.Kind == ShaderPropertyKind.Texture) throw new ArgumentException($"shader '{Name}': texture '{n}' cannot vary per instance");
+            if (p.Kind == ShaderPropertyKind.Float)
+            {
+                if (component == 4) { floatSlot = slot++; component = 0; }
+                list.Add(new InstancedProperty(p, floatSlot, component++));
+            }
+            else list.Add(new InstancedProperty(p, slot++, -1));
+            if (slot > MaxInstanceSlots) throw new ArgumentException($"shader '{Name}' instances more than {MaxInstanceSlots} slots");
+        }
+        return list;
+    }
+
+    /// <summary>True when a block sets nothing but per-instance properties (so its renderer can join an instanced draw).</summary>
+    public bool CanInstance(MaterialPropertyBlock? block)
+    {
+        if (block == null) return true;
+        if (InstancedProperties.Count == 0 || block.TextureMap.Count > 0) return false;
+        foreach (var kv in block.ColorMap) if (!IsInstanced(kv.Key)) return false;
+        foreach (var kv in block.FloatMap) if (!IsInstanced(kv.Key)) return false;
+        foreach (var kv in block.VectorMap) if (!IsInstanced(kv.Key)) return false;
+        return true;
+    }
+
+    bool IsInstanced(string name)
+    {
+        var list = InstancedProperties;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i].Property;
+            if (p.Name == name || p.Alias == name) return true;
+        }
+        return false;
     }
 
     /// <summary>True when the shader declares the property under this name or its alias.</summary>

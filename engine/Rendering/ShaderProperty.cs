@@ -32,3 +32,6 @@ public sealed class ShaderProperty
     /// <summary>A texture; the default is white (x = 1) or black (x = 0).</summary>
     public static ShaderProperty Texture(string name, string? alias = null, bool white = true) => new(name, ShaderPropertyKind.Texture, new Vector4(white ? 1 : 0), alias);
 }
+
+/// <summary>Where a per-instance property travels: a vec4 slot, and for floats the component within it.</summary>
+public readonly record struct InstancedProperty(ShaderProperty Property, int Slot, int Component);

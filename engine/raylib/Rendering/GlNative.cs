@@ -18,6 +18,7 @@ internal static unsafe class Gl
     public const int COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100, MAX_SAMPLES = 0x8D57, NONE = 0;
     public const int ACTIVE_UNIFORMS = 0x8B86, FLOAT = 0x1406, FLOAT_VEC2 = 0x8B50, FLOAT_VEC3 = 0x8B51, FLOAT_VEC4 = 0x8B52, INT = 0x1404, SAMPLER_2D = 0x8B5E, FLOAT_MAT4 = 0x8B5C;
     public const int SCISSOR_TEST = 0x0C11;
+    public const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, LEQUAL = 0x0203;
 
     public static bool Loaded { get; private set; }
 

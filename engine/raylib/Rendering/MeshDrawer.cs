@@ -9,10 +9,17 @@ namespace NeonVolley.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
-    public const uint InstanceLocation = 10;
+    public const uint InstanceLocation = 9, InstanceDataLocation = 5;
     public const int MaxInstances = 512;
 
-    readonly Matrix4x4[] instances = new Matrix4x4[MaxInstances];
+    /// <summary>One instance: its model matrix and the per-instance property slots.</summary>
+    internal struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Data0, Data1, Data2, Data3;
+    }
+
+    readonly Instance[] instances = new Instance[MaxInstances];
     uint instanceBuffer;
     int count;
 
@@ -46,9 +53,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public bool AddInstance(in Matrix4x4 world)
     {
         if (count == MaxInstances) return false;
-        instances[count++] = world;
+        instances[count++].Model = world;
         return true;
     }
+
+    /// <summary>The slots of the instance just added, for the caller to fill.</summary>
+    public ref Instance Last => ref instances[count - 1];
 
     public int PendingInstances => count;
 
@@ -61,20 +71,24 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Gl.BindBuffer(Gl.ARRAY_BUFFER, instanceBuffer);
         if (!gpu.InstancingReady)
         {
-            // A mat4 attribute takes four locations, one column each; the vertex array remembers the buffer.
+            // A mat4 attribute takes four locations, one column each; then the four data slots. The vertex array
+            // remembers the buffer, which is refilled for every batch.
             for (uint c = 0; c < 4; c++)
             {
                 Gl.EnableVertexAttribArray(InstanceLocation + c);
-                Gl.VertexAttribPointer(InstanceLocation + c, 4, Gl.FLOAT, 0, sizeof(Matrix4x4), (void*)(c * 16));
+                Gl.VertexAttribPointer(InstanceLocation + c, 4, Gl.FLOAT, 0, sizeof(Instance), (void*)(c * 16));
                 Gl.VertexAttribDivisor(InstanceLocation + c, 1);
+                Gl.EnableVertexAttribArray(InstanceDataLocation + c);
+                Gl.VertexAttribPointer(InstanceDataLocation + c, 4, Gl.FLOAT, 0, sizeof(Instance), (void*)(64 + c * 16));
+                Gl.VertexAttribDivisor(InstanceDataLocation + c, 1);
             }
             gpu.InstancingReady = true;
         }
-        fixed (Matrix4x4* m = instances)
+        fixed (Instance* m = instances)
         {
             // Orphan and refill: the driver need not wait for the previous batch.
-            Gl.BufferData(Gl.ARRAY_BUFFER, count * sizeof(Matrix4x4), null, Gl.STREAM_DRAW);
-            Gl.BufferData(Gl.ARRAY_BUFFER, count * sizeof(Matrix4x4), m, Gl.STREAM_DRAW);
+            Gl.BufferData(Gl.ARRAY_BUFFER, count * sizeof(Instance), null, Gl.STREAM_DRAW);
+            Gl.BufferData(Gl.ARRAY_BUFFER, count * sizeof(Instance), m, Gl.STREAM_DRAW);
         }
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
         Gl.DrawElementsInstanced(Gl.TRIANGLES, gpu.TriangleCount * 3, Gl.UNSIGNED_SHORT, null, count);

@@ -217,7 +217,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             SendDrawUniforms(program, in it);
             if (instanced)
             {
-                for (int k = i; k < end; k++) drawer.AddInstance(items[k].World);
+                var layout = it.Shader.InstancedProperties;
+                for (int k = i; k < end; k++)
+                {
+                    ref readonly var member = ref items[k];
+                    drawer.AddInstance(member.World);
+                    if (layout.Count > 0) FillInstance(ref drawer.Last, layout, in member);
+                }
                 drawer.FlushInstanced(program, gpu, viewProjection);
             }
             else drawer.Draw(program, gpu, it.World, viewProjection);
@@ -226,9 +232,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         EndRawDraws();
     }
 
+    // Same mesh and material; per-renderer blocks may differ as long as they set only per-instance properties.
     static bool Batchable(in DrawItem a, in DrawItem b) =>
-        b.InView && ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Material, b.Material) && a.Block == null && b.Block == null
-        && !a.IsTransparent && a.Tint == b.Tint && a.ReceiveShadows == b.ReceiveShadows && ReferenceEquals(a.MainTexture, b.MainTexture);
+        b.InView && ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Material, b.Material) && !a.IsTransparent
+        && a.Tint == b.Tint && a.ReceiveShadows == b.ReceiveShadows && ReferenceEquals(a.MainTexture, b.MainTexture)
+        && a.Shader.CanInstance(a.Block) && a.Shader.CanInstance(b.Block);
+
+    static void FillInstance(ref MeshDrawer.Instance inst, IReadOnlyList<InstancedProperty> layout, in DrawItem it)
+    {
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var ip = layout[i];
+            var v = ip.Property.Default;
+            if (!Read(it.Block, ip.Property, ref v)) Read(it.Material, ip.Property, ref v);
+            ref var slot = ref ip.Slot == 0 ? ref inst.Data0 : ref ip.Slot == 1 ? ref inst.Data1 : ref ip.Slot == 2 ? ref inst.Data2 : ref inst.Data3;
+            if (ip.Component < 0) slot = v;
+            else slot[ip.Component] = v.X;
+        }
+    }
 
     readonly uint[] boundTextures = new uint[8];
 

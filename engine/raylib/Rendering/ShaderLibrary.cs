@@ -61,6 +61,7 @@ internal sealed class ShaderLibrary : IDisposable
         string? vs = ReadSource(vertexFile, name), fs = ReadSource(fragmentFile, name);
         if (vs == null || fs == null) return null;
         if (define != null) { vs = Define(vs, define); fs = Define(fs, define); }
+        if (define == InstancingDefine && definition != null) fs = PerInstance(fs, definition);
         return Build(name, definition, vs, fs, vertexFile + " + " + fragmentFile, isFallback: false);
     }
 
@@ -87,6 +88,24 @@ internal sealed class ShaderLibrary : IDisposable
         }
         if (fallback != null) Log.Warning($"drawing materials of shader '{wanted.Name}' with the built-in fallback shader");
         return fallback;
+    }
+
+    /// <summary>
+    /// Turns the per-instance properties of a fragment shader from uniforms into the values the vertex shader passes on:
+    /// "uniform vec4 _RimColor;" becomes "#define _RimColor fragInstance1", a float becomes one component of its slot.
+    /// </summary>
+    internal static string PerInstance(string fs, EngineShader definition)
+    {
+        var sb = new StringBuilder(fs);
+        foreach (var ip in definition.InstancedProperties)
+        {
+            string type = ip.Component < 0 ? "vec4" : "float";
+            string target = "fragInstance" + ip.Slot + (ip.Component < 0 ? "" : "." + "xyzw"[ip.Component]);
+            sb.Replace("uniform " + type + " " + ip.Property.Name + ";", "#define " + ip.Property.Name + " " + target);
+        }
+        var text = sb.ToString();
+        int eol = text.IndexOf('\n');
+        return text[..(eol + 1)] + "flat in vec4 fragInstance0;\nflat in vec4 fragInstance1;\nflat in vec4 fragInstance2;\nflat in vec4 fragInstance3;\n" + text[(eol + 1)..];
     }
 
     /// <summary>Adds a #define right after the #version line.</summary>
