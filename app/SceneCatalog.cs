@@ -9,6 +9,7 @@ static class SceneCatalog
     static readonly Dictionary<string, Action<EngineRuntime>> Builders = new(StringComparer.Ordinal)
     {
         ["showcase"] = _ => ShowcaseScene.Build(),
+        ["framework"] = _ => Qelto.HyperCasual.FrameworkScene.Build(),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

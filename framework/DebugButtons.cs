@@ -68,9 +68,7 @@ public sealed class ToggleButton : Behaviour, IPointerDownHandler
     public void ManualUpdate(float deltaTime)
     {
         float step = moveDuration > 0f ? deltaTime / moveDuration : 1f;
-        float target = isOn ? 1f : 0f;
         float next = Math.Clamp(isOn ? normalizedPosition + step : normalizedPosition - step, 0f, 1f);
-        if ((isOn && next > target) || (!isOn && next < target)) next = target;
         if (next == normalizedPosition) return;
         normalizedPosition = next;
         MoveKnob();

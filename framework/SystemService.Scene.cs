@@ -11,6 +11,9 @@ public sealed partial class SystemService
     /// <summary>Folder of the sound manager's clips inside the assets folder.</summary>
     public const string SoundRootPath = "Audio";
 
+    // A service built by other code than Create still finds its templates.
+    protected override void Awake() => RegisterTemplates();
+
     /// <summary>Registers the framework's templates (the FPS view, the debug menu) unless registered already.</summary>
     public static void RegisterTemplates()
     {

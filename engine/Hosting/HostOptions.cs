@@ -28,7 +28,7 @@ public sealed class HostOptions
         "  --data-dir DIR      keep saved data in DIR instead of the user's data directory\n" +
         "  --seed N            seed the game's randomness\n" +
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
-        "  --scene NAME        start a scene by name (default: showcase)\n" +
+        "  --scene NAME        start a scene: showcase (default), framework\n" +
         "  --level N           start the game at level index N\n" +
         "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
         "  --help              show this text";

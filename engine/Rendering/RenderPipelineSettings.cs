@@ -11,7 +11,7 @@ public sealed class RenderPipelineSettings
     public const int MinShadowMapSize = 256, MaxShadowMapSize = 4096;
 
     float renderScale = 1f, shadowDistance = 64f, bloomThreshold = 1f, bloomIntensity = 0.8f, bloomScatter = 0.7f, cascadeSplit = 0.25f;
-    int msaa = 1, cascades = 1, shadowMapSize = 2048;
+    int msaa = 1, cascades = 1, shadowMapSize = 1024;
     bool hdr = true, bloom = true;
 
     public string Name { get; set; }

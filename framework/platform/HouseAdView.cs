@@ -12,7 +12,7 @@ namespace Qelto.HyperCasual.Platform;
 /// </summary>
 public sealed class HouseAdView : Behaviour, IAdNetworkView
 {
-    static readonly Color Backdrop = new(0.015f, 0.015f, 0.04f, 0.97f);
+    static readonly Color Backdrop = new(0.015f, 0.015f, 0.04f, 1f);
     static readonly Color PanelDark = new(0.03f, 0.03f, 0.08f, 1f);
     static readonly Color Ink = new(0.94f, 0.96f, 1f, 1f);
     static readonly Color Dim = new(0.6f, 0.65f, 0.75f, 1f);
@@ -52,18 +52,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
 
     void Build()
     {
-        card = Node("Card", Transform, stretch: true).GameObject;
-        card.SetActive(false);
-        Fill(card.Transform, "Backdrop", Backdrop, raycast: true);
-        Label(card.Transform, "Badge", new Vector2(0f, 1f), new Vector2(140, 70), new Vector2(100, -70), "AD", 40, Dim, TextAnchor.MiddleCenter, FontStyle.Bold);
-        countdown = Label(card.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(520, 80), new Vector2(-500, -70), "", 42, Ink, TextAnchor.MiddleRight);
-        closeButton = MakeButton(card.Transform, "Close", new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-130, -70), "CLOSE", 40,
-            new Color(0.2f, 0.22f, 0.3f, 1f), Ink, () => network.Close());
-        var bar = Box(card.Transform, "ProgressTrack", new Vector2(0.5f, 0f), new Vector2(900, 12), new Vector2(0, 230), new Color(1, 1, 1, 0.12f));
-        progress = Box(bar.Transform, "Progress", new Vector2(0.5f), new Vector2(900, 12), Vector2.Zero, Ink);
-        progress.Type = ImageType.Filled;
-        progress.FillMethod = FillMethod.Horizontal;
-
+        // The banner first: the card, drawn later, covers it as a full-screen advertisement does.
         banner = Node("Banner", Transform, stretch: false).GameObject;
         var brt = banner.GetComponent<RectTransform>()!;
         brt.AnchorMin = new Vector2(0f, 0f); brt.AnchorMax = new Vector2(1f, 0f);
@@ -78,6 +67,18 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         bannerTagline = Label(banner.Transform, "Tagline", new Vector2(0f, 0.5f), new Vector2(760, 50), new Vector2(420, -35), "", 32, PanelDark, TextAnchor.MiddleLeft);
         Label(banner.Transform, "Badge", new Vector2(1f, 0.5f), new Vector2(120, 60), new Vector2(-80, 0), "AD", 34, PanelDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         banner.SetActive(false);
+
+        card = Node("Card", Transform, stretch: true).GameObject;
+        card.SetActive(false);
+        Fill(card.Transform, "Backdrop", Backdrop, raycast: true);
+        Label(card.Transform, "Badge", new Vector2(0f, 1f), new Vector2(140, 70), new Vector2(100, -70), "AD", 40, Dim, TextAnchor.MiddleCenter, FontStyle.Bold);
+        countdown = Label(card.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(520, 80), new Vector2(-500, -70), "", 42, Ink, TextAnchor.MiddleRight);
+        closeButton = MakeButton(card.Transform, "Close", new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-130, -70), "CLOSE", 40,
+            new Color(0.2f, 0.22f, 0.3f, 1f), Ink, () => network.Close());
+        var bar = Box(card.Transform, "ProgressTrack", new Vector2(0.5f, 0f), new Vector2(900, 12), new Vector2(0, 230), new Color(1, 1, 1, 0.12f));
+        progress = Box(bar.Transform, "Progress", new Vector2(0.5f), new Vector2(900, 12), Vector2.Zero, Ink);
+        progress.Type = ImageType.Filled;
+        progress.FillMethod = FillMethod.Horizontal;
 
         debugger = Node("Debugger", Transform, stretch: true).GameObject;
         Fill(debugger.Transform, "Backdrop", new Color(0.02f, 0.03f, 0.06f, 0.96f), raycast: true);

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using NeonVolley.Engine;
 
 namespace Qelto;

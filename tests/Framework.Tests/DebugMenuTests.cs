@@ -106,7 +106,7 @@ public class DebugMenuTests
 
         // One long frame pulls the spike-weighted rate down far more than the average.
         f.Step(0.25f);
-        Assert.InRange(view.AverageFps, 30f, 40f); // 5 % of the way to 4 fps
+        Assert.InRange(view.AverageFps, 30f, 40f); // the smoothed time moved 5 % of the way to 0.25 s
         Assert.True(view.SpikeFps < view.AverageFps * 0.5f);
 
         f.Service.SetEnableFpsView(false);

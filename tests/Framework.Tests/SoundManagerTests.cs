@@ -348,6 +348,35 @@ public class SoundManagerTests
         Assert.Equal(0, f.Backend.ActiveVoiceCount);
     }
 
+    [Fact]
+    public void ASoundPlayerPlaysOneOfItsClipsWhenEnabledUnlessManual()
+    {
+        using var f = new SoundManagerFixture(clips: Clips(("a", 1f), ("b", 1f)));
+        f.Preload("a", "b");
+        var go = new GameObject("Player", active: false);
+        var player = go.AddComponent<SoundPlayer>();
+        player.clipNames = new[] { "a", "b" };
+        player.volumeMin = -12f; player.volumeMax = -6f;
+        player.pitchMin = 0.9f; player.pitchMax = 1.1f;
+        go.SetActive(true);
+        var ch = f.Sound.SeChannels[player.LastChannel];
+        Assert.Contains(ch.ClipName, player.clipNames);
+        Assert.InRange(ch.Volume, -12f, -6f);
+        Assert.InRange(ch.Pitch, 0.9f, 1.1f);
+
+        f.Sound.StopAllSe();
+        player.clipNames = new[] { "a" };
+        player.Play();
+        player.Play(); // the same clip again restarts its channel rather than taking another
+        Assert.Single(f.Sound.SeChannels, c => c.Busy);
+
+        var manual = new GameObject("Manual", active: false).AddComponent<SoundPlayer>();
+        manual.manual = true;
+        manual.clipNames = new[] { "a" };
+        manual.GameObject.SetActive(true);
+        Assert.Equal(SoundManager.NoChannel, manual.LastChannel);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.1f, -20f)]

@@ -61,6 +61,14 @@ public class SystemServiceResolutionTests
     }
 
     [Fact]
+    public void AScreenSmallerThanTheFloorIsRenderedAtItsPhysicalSize()
+    {
+        using var f = new SystemServiceFixture(width: 320, height: 480, dpi: 160f);
+        Assert.Equal(160f, f.Service.ApplyResolution(100f, 1, false), 3);
+        Assert.Equal((320, 480), (f.Service.ScreenWidth, f.Service.ScreenHeight));
+    }
+
+    [Fact]
     public void ThePipelineIsTheSmallestShadowMapAboveTheLongerSideElseTheLargest()
     {
         using var f = new SystemServiceFixture();

@@ -372,4 +372,55 @@ public class SystemServiceTests
         f.Service.VibrateStrong();
         Assert.Equal(2, device.PulseCount);
     }
+
+    sealed class Network : Platform.INetworkReachability { public bool IsReachable { get; set; } = true; }
+
+    [Fact]
+    public void TheNoConnectionWindowHoldsTheInterstitialCallUntilTheNetworkIsBack()
+    {
+        using var f = new SystemServiceFixture();
+        f.Service.InitNoConnectionWindow(3);
+        var window = f.Service.NoConnectionWindow!;
+        var network = new Network();
+        window.Reachability = network;
+        network.IsReachable = false;
+        f.Run(2f);
+        f.RunRoutine(f.Service.CoTryShowInterstitial(1000f, null)); // offline for less than the tolerance: passes
+        f.Run(3f);
+        var r = f.Service.StartRoutine(f.Service.CoTryShowInterstitial(1000f, null));
+        f.Run(1f);
+        Assert.True(r.IsRunning);
+        Assert.True(window.Visible);
+        Assert.True(f.Service.canvas!.Enabled);
+        network.IsReachable = true;
+        f.Run(1.1f);
+        Assert.False(r.IsRunning);
+        Assert.False(window.Visible);
+    }
+
+    [Fact]
+    public void TheSteadyFrameAllocatesNothing()
+    {
+        using var f = new SystemServiceFixture();
+        f.Service.SoundManager!.PlayBgm("Music/bgm_neon");
+        f.Service.SoundManager.PlaySe("Sfx/hit_1", loop: true);
+        f.Service.OnLevelStart(null, true, false, false);
+        f.Run(2f);
+        long bytes = -1;
+        // A collection during the window makes the memory watch read the collector's figures once; measure again then.
+        for (int attempt = 0; attempt < 3 && bytes != 0; attempt++)
+        {
+            int collections = GC.CollectionCount(0);
+            bytes = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                f.Runtime.Tick(Frame);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Service.ManualUpdate(Frame);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            if (GC.CollectionCount(0) != collections) bytes = -1;
+        }
+        Assert.Equal(0, bytes);
+    }
 }

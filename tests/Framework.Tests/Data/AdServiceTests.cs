@@ -225,6 +225,11 @@ public sealed class AdServiceTests : DataTest
         Update(1.1f);
         var show = Run(ads.CoShowRewarded());
         Assert.Equal("show reward", sdk.Calls[^1]);
+        sdk.PayRewarded(0.025);
+        sdk.ClickRewarded();
+        sdk.ClickRewarded();
+        Assert.Equal(["qe_revenue", "qe_ad_click"], events.Names);
+        Assert.Equal(("rewarded", "rewarded"), (events.Events[0].Parameters![0].StringValue, events.Events[1].Parameters![0].StringValue));
         sdk.Reward();
         sdk.CloseRewarded();
         Update(0.1f);

@@ -54,6 +54,8 @@ sealed class FakeAdSdk : IAdMediationSdk
     public void PayInterstitial(double revenue) => InterstitialRevenuePaid?.Invoke("u", Info(revenue));
     public void PayBanner(double revenue) => BannerRevenuePaid?.Invoke("u", Info(revenue));
     public void ClickInterstitial() => InterstitialClicked?.Invoke("u", Info());
+    public void PayRewarded(double revenue) => RewardedRevenuePaid?.Invoke("u", Info(revenue));
+    public void ClickRewarded() => RewardedClicked?.Invoke("u", Info());
     public void ClickBanner() => BannerClicked?.Invoke("u", Info());
     public void LoadBanner() => BannerLoaded?.Invoke("u", Info());
 }
