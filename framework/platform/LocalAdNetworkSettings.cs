@@ -51,7 +51,12 @@ public sealed class LocalAdNetworkSettings
         get
         {
             if (CountryCode != null) return CountryCode;
-            try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
+            try
+            {
+                // "IV" is the invariant culture's region: no country at all.
+                string code = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+                return code == "IV" ? "" : code;
+            }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return ""; }
         }
     }

@@ -13,7 +13,12 @@ internal sealed unsafe class RenderTarget : IDisposable
     public int Width, Height, Samples;
     public bool Float;
 
-    public RlTexture Texture => new() { Id = ColorTexture != 0 ? ColorTexture : DepthTexture, Width = Width, Height = Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR16G16B16A16 };
+    /// <summary>The colour texture as raylib sees it (for its material maps).</summary>
+    public RlTexture Texture => new()
+    {
+        Id = ColorTexture != 0 ? ColorTexture : DepthTexture, Width = Width, Height = Height, Mipmaps = 1,
+        Format = Float ? Raylib_cs.PixelFormat.UncompressedR16G16B16A16 : Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+    };
 
     RenderTarget() { }
 
@@ -85,10 +90,9 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_BORDER);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_BORDER);
-        float* border = stackalloc float[4] { 1, 1, 1, 1 };
-        Gl.TexParameterfv(Gl.TEXTURE_2D, Gl.TEXTURE_BORDER_COLOR, border);
+        // Edge clamping is the sampler's fast path; the shaders treat points outside the map as lit themselves.
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
         Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.TEXTURE_2D, tex, 0);

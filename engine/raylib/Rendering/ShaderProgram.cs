@@ -43,7 +43,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int CameraPos = -1, CameraForward = -1, LightDir = -1, LightColor = -1, Ambient = -1, FogParams = -1, FogColor = -1;
     public int Time = -1, RealTime = -1, PointCount = -1, PointPos = -1, PointColor = -1;
     public int ShadowMatrix0 = -1, ShadowMatrix1 = -1, ShadowParams = -1, ShadowSplit = -1, ReceiveShadows = -1, RendererColor = -1;
-    public int TexelSize = -1, ViewProjection = -1;
+    public int ViewProjection = -1;
     Vector4 lastRendererColor = new(float.NaN);
     float lastReceive = float.NaN;
 
@@ -151,7 +151,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
             case "_ShadowSplit": ShadowSplit = loc; return true;
             case "_ReceiveShadows": ReceiveShadows = loc; return true;
             case "_RendererColor": RendererColor = loc; return true;
-            case "_TexelSize": TexelSize = loc; return true;
             case "_ViewProjection": ViewProjection = loc; return true;
             case "_BloomTex": Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + SlotShadow0] = loc; return true;
             case "_ShadowMap0": Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + SlotShadow0] = loc; return true;

@@ -170,10 +170,15 @@ public sealed class AdServiceTests : DataTest
         Assert.False(second.IsRunning);
         Assert.True(ads.Playing);
 
+        Runtime.AddSystem(new AudioSystem(new NullAudioBackend()));
         emergency.OnClick.Invoke();
         Update(0.1f);
         Assert.False(show.IsRunning);
         Assert.Equal((false, true, false), (ads.Playing, ads.LastAdShown, ads.AnyVisible));
+        // The audio is recovered: the listener is paused for a frame and resumed.
+        Assert.True(AudioListener.Pause);
+        Update(0.1f);
+        Assert.False(AudioListener.Pause);
     }
 
     [Fact]

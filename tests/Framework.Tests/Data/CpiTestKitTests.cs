@@ -176,4 +176,19 @@ public sealed class CpiTestKitTests : DataTest
         Assert.False(result!.Value.Success);
         Assert.Contains("not HTTPS", result.Value.Error);
     }
+
+    [Fact]
+    public void The_launcher_creates_one_lasting_kit_only_when_the_scene_has_none()
+    {
+        var launcher = new GameObject("Launcher").AddComponent<CpiTestKitLauncher>();
+        Frames(1);
+        var kit = launcher.Launched!;
+        Assert.True(kit.GameObject.Transform.Root.GameObject.Persistent);
+        Assert.True(kit.Started);
+
+        var second = new GameObject("Launcher2").AddComponent<CpiTestKitLauncher>();
+        Frames(1);
+        Assert.Null(second.Launched);
+        Assert.Single(Scene.Current!.Roots, r => r.GetComponentInChildren<CpiTestKit>(true) != null);
+    }
 }
