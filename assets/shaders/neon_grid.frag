@@ -34,9 +34,8 @@ out vec4 finalColor;
 
 // Anti-aliased grid coverage: lines keep their world width up close and fade to their average far away,
 // so the horizon shimmers neither with moire nor with flicker.
-float GridLines(vec2 p, float width)
+float GridLines(vec2 p, float width, vec2 deriv)
 {
-    vec2 deriv = fwidth(p);
     vec2 drawWidth = clamp(vec2(width), deriv, vec2(0.5));
     vec2 aa = deriv * 1.5;
     vec2 uv = 1.0 - abs(fract(p) * 2.0 - 1.0);
@@ -64,14 +63,16 @@ void main()
     float cell = max(_CellSize, 1e-3);
     vec2 p = plane / cell;
     float width = clamp(_LineWidth / cell, 0.0005, 0.5);
-    float minor = GridLines(p, width);
+    // One derivative serves both line sets and the glow's fade.
+    vec2 deriv = fwidth(p);
+    float minor = GridLines(p, width, deriv);
     float majorEvery = max(_MajorLineEvery, 1.0);
-    float major = GridLines(p / majorEvery, width * 1.6 / majorEvery);
+    float major = GridLines(p / majorEvery, width * 1.6 / majorEvery, deriv / majorEvery);
 
     // Soft glow around the lines, from the distance to the nearest line in world units.
     vec2 q = abs(fract(p + 0.5) - 0.5) * cell;
     float dLine = min(q.x, q.y);
-    float glowFade = clamp(1.0 - length(fwidth(p)) * 2.0, 0.0, 1.0);
+    float glowFade = clamp(1.0 - (deriv.x + deriv.y) * 1.5, 0.0, 1.0);
     float g = max(1.0 - dLine / max(_GlowWidth * 3.0, 1e-3), 0.0);
     float glow = g * g * g * 0.3 * glowFade;
 
