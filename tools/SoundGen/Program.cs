@@ -27,7 +27,7 @@ for (int v = 1; v <= 2; v++)
     b.Noise(0, 1.2f, t => 3000 * MathF.Exp(-t / 0.35f) + 200, t => MathF.Sin(MathF.Min(t / 0.6f, 1) * MathF.PI) * 0.5f, rng);
     b.Drive(1.6f);
     b.Reverb(0.35f, 0.85f);
-    Save($"Sfx/slow_enter_{v}", b);
+    Save($"Sfx/slow_enter_{v}", b, 0.45f); // the game plays it at twice its level
 }
 
 // Launch: a rising whoosh of air with a bright metallic shing on top.
@@ -141,7 +141,7 @@ for (int v = 1; v <= 2; v++)
         b.Tone(at, 0.5f, Env.Const(f * 2.76f), t => Env.Decay(0.05f, 0.002f)(t) * 0.15f);
     }
     b.Reverb(0.3f, 0.75f);
-    Save("Sfx/cooldown_complete", b, 0.7f);
+    Save("Sfx/cooldown_complete", b, 0.58f); // played at 1.5 times its level
 }
 
 // Bomber alert: a seamless loop of urgent double beeps.
