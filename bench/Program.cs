@@ -1,7 +1,7 @@
 using NeonVolley.Bench;
 using NeonVolley.Engine;
 
-// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|showcase-window]
+// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|showcase-window]
 Log.ConsoleLevel = LogLevel.Warning;
 string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>
     ["physics"] = PhysicsBench.Run,
     ["showcase"] = ShowcaseBench.Headless,
     ["steady"] = ShowcaseBench.Steady,
+    ["framework"] = FrameworkBench.Run,
     ["showcase-window"] = ShowcaseBench.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();
