@@ -26,7 +26,7 @@ static class ShowcaseBench
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("showcase window: skipped, " + reason); return; }
         var options = new HostOptions { Frames = 900 };
-        using var host = new WindowHost(options);
+        using var host = new WindowHost(options, vsync: false);
         host.Start(_ => ShowcaseScene.Build(20));
         // Let the window run as fast as it can: the measure is what the machine can draw, not the display's rate.
         Time.TargetFrameRate = 10_000;

@@ -18,10 +18,11 @@ public sealed class WindowHost : EngineHost
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
 
-    public WindowHost(HostOptions options) : base(options)
+    /// <param name="vsync">Off only for measuring what the machine can draw; players get the display's pacing.</param>
+    public WindowHost(HostOptions options, bool vsync = true) : base(options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Escape);
         int monitor = Raylib.GetCurrentMonitor();
