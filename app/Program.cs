@@ -12,7 +12,7 @@ if (options.Help)
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
-if (!SceneCatalog.TryGet(options.Scene, out var buildScene))
+if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 {
     Console.Error.WriteLine($"NeonVolley: unknown scene '{options.Scene}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
     return 2;

@@ -6,13 +6,21 @@ namespace NeonVolley.App;
 /// <summary>The scenes the program can start with --scene, each a builder run once the engine is up.</summary>
 static class SceneCatalog
 {
-    static readonly Dictionary<string, Action<EngineRuntime>> Builders = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Func<HostOptions, Action<EngineRuntime>>> Builders = new(StringComparer.Ordinal)
     {
-        ["showcase"] = _ => ShowcaseScene.Build(),
-        ["framework"] = _ => Qelto.HyperCasual.FrameworkScene.Build(),
+        ["game"] = options => _ => NeonVolley.Game.GameScene.Build(options.Level),
+        ["showcase"] = _ => _ => ShowcaseScene.Build(),
+        ["framework"] = _ => _ => Qelto.HyperCasual.FrameworkScene.Build(),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
 
-    public static bool TryGet(string name, out Action<EngineRuntime> build) => Builders.TryGetValue(name, out build!);
+    /// <summary>The builder of a scene, given the command line (the game reads --level).</summary>
+    public static bool TryGet(string name, HostOptions options, out Action<EngineRuntime> build)
+    {
+        build = null!;
+        if (!Builders.TryGetValue(name, out var make)) return false;
+        build = make(options);
+        return true;
+    }
 }

@@ -14,7 +14,7 @@ public sealed class HostOptions
     public bool SeedGiven { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Scene { get; set; } = "showcase";
+    public string Scene { get; set; } = "game";
     public string? InputPath { get; set; }
     /// <summary>Start at this level index (saved as a debug move would).</summary>
     public int? Level { get; set; }
@@ -28,7 +28,7 @@ public sealed class HostOptions
         "  --data-dir DIR      keep saved data in DIR instead of the user's data directory\n" +
         "  --seed N            seed the game's randomness\n" +
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
-        "  --scene NAME        start a scene: showcase (default), framework\n" +
+        "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
         "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
         "  --help              show this text";

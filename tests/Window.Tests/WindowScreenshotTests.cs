@@ -6,21 +6,23 @@ using Xunit;
 namespace NeonVolley.Window.Tests;
 
 /// <summary>Starts the real program in a window, takes a screenshot and checks that it shows the scene.</summary>
-public class ShowcaseWindowTests
+public class WindowScreenshotTests
 {
     static bool WindowRequired => Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1";
 
-    [SkippableFact]
-    public void ShowcaseScreenshotShowsTheScene()
+    [SkippableTheory]
+    [InlineData("showcase")]
+    [InlineData("game")]
+    public void ScreenshotShowsTheScene(string scene)
     {
         bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
         if (!canOpen && WindowRequired) Assert.Fail("a window is required here but cannot be opened: " + reason);
         Skip.IfNot(canOpen, reason);
 
-        string shot = Path.Combine(Path.GetTempPath(), $"neon-volley-showcase-{Environment.ProcessId}.png");
+        string shot = Path.Combine(Path.GetTempPath(), $"neon-volley-{scene}-{Environment.ProcessId}.png");
         string data = Path.Combine(Path.GetTempPath(), $"neon-volley-window-data-{Environment.ProcessId}");
         File.Delete(shot);
-        var run = RunProgram($"--scene showcase --frames 150 --screenshot \"{shot}\" --data-dir \"{data}\"");
+        var run = RunProgram($"--scene {scene} --frames 150 --screenshot \"{shot}\" --data-dir \"{data}\"");
         Assert.True(run.ExitCode == 0, $"program exited with {run.ExitCode}: {run.Output}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + run.Output);
 
@@ -30,7 +32,7 @@ public class ShowcaseWindowTests
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
             var stats = ImageStats.Of(image);
-            // Not blank, not one flat colour: a dark sky, a bright grid, coloured figures and the UI.
+            // Not blank, not one flat colour: a dark sky, a bright grid, figures or walls, and the UI.
             Assert.True(stats.DistinctColours > 500, $"only {stats.DistinctColours} colours");
             Assert.True(stats.BrightFraction is > 0.02 and < 0.7, $"bright fraction {stats.BrightFraction:F3}");
             Assert.True(stats.DarkFraction > 0.15, $"dark fraction {stats.DarkFraction:F3}");
@@ -39,7 +41,12 @@ public class ShowcaseWindowTests
             // The grid is tinted (blue-cyan by default), not grey.
             Assert.True(stats.MeanBlue > stats.MeanRed * 1.3, $"blue {stats.MeanBlue:F1} red {stats.MeanRed:F1}");
         }
-        finally { Raylib.UnloadImage(image); File.Delete(shot); }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(shot);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     [Fact]

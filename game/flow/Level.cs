@@ -1,0 +1,164 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// The root of one playable level. The driver starts it once and then calls it every frame and every physics step;
+/// it decides the two outcomes (cleared, defeated), plays the defeat sequence before reporting the end, and steers
+/// the enemies toward the player with a speed that depends on their distance.
+/// </summary>
+/// <remarks>
+/// The player rig, the enemy kinds, the horizon bosses, the kill cam and the screen effects each add their calls
+/// here as they land; until then a level holds no enemy, so only <see cref="ForceClear"/> clears it and only
+/// <see cref="TriggerEnd"/> defeats it.
+/// </remarks>
+public sealed partial class Level : Behaviour
+{
+    /// <summary>Physics step length at a time scale of 1: the step always runs at this rate of real time.</summary>
+    public const float BaseFixedStep = 0.02f;
+
+    public Camera? levelCamera;
+    public float enemySpeed = 2f;
+    public float defeatDistance = 2.5f;
+    public float nearDistance = 3f;
+    public float farDistance = 12f;
+    public float nearSpeedMultiplier = 0.3f;
+    public float farSpeedMultiplier = 1.8f;
+    public float fallDeathY = -10f;
+    public float deathEffectDuration = 1.5f;
+    public float deathTimeStopDuration = 0.3f;
+    public float deathSlowScale = 0.05f;
+    public Material? deathParticleMaterial;
+    public int deathParticleCount = 50;
+    public float deathParticleSpeed = 9f;
+    public float deathParticleSize = 0.25f;
+    public float deathParticleLifetime = 0.9f;
+    public float deathCameraShake = 2.5f;
+    public float deathVignetteDuration = 0.5f;
+    public float introFadeDuration = 0.3f;
+    public Sprite? deathFailedSprite;
+    public float deathDesaturationStrength = 1f;
+    public Vector2 deathFailedSpriteSize = new(720f, 240f);
+
+    Main? main;
+    LevelMeta? meta;
+    Vector2 cachedPointer;
+    bool cachedPointerDown;
+    bool started;
+
+    readonly List<Renderer> gridRenderers = new();
+    MaterialPropertyBlock? gridBlock;
+
+    public bool End { get; private set; }
+    public bool Cleared { get; private set; }
+    public Camera? LevelCamera => levelCamera;
+    public Main? Main => main;
+    public LevelMeta? Meta => meta;
+    public bool Started => started;
+    /// <summary>The main pointer as sampled at the last physics step (normalised).</summary>
+    public Vector2 CachedPointer => cachedPointer;
+    public bool CachedPointerDown => cachedPointerDown;
+    /// <summary>The grid renderers of this level, coloured in its world's colour at start.</summary>
+    public IReadOnlyList<Renderer> GridRenderers => gridRenderers;
+
+    public void ManualStart(Main? main)
+    {
+        this.main = main;
+        started = true;
+        meta = GetComponent<LevelMeta>();
+        ApplyGridColor();
+        Sfx.Instance.StartBgm();
+    }
+
+    public void ManualUpdate(float deltaTime)
+    {
+        if (deathSequenceStarted && !End) AdvanceDeath();
+        if (!Cleared && !deathSequenceStarted && AllEnemiesDead())
+        {
+            End = true;
+            Cleared = true;
+            Sfx.Instance.PlayLevelClear();
+        }
+    }
+
+    public void ManualFixedUpdate(float deltaTime, bool pointerDown, Vector2 pointer)
+    {
+        cachedPointerDown = pointerDown;
+        cachedPointer = pointer;
+    }
+
+    /// <summary>Sets the level cleared at once (a horizon boss was defeated): no kill-cam wait, no clear sound.</summary>
+    public void ForceClear()
+    {
+        // A clear that interrupts the defeat slow motion must hand back normal time, or the driver's 3 seconds of
+        // game time after the clear would last a minute.
+        if (deathSequenceStarted && !deathTimeStopDone)
+        {
+            deathTimeStopDone = true;
+            SetNormalTime();
+        }
+        End = true;
+        Cleared = true;
+    }
+
+    /// <summary>Defeat from outside the level's own detection (a boss projectile, a bomber's blast).</summary>
+    public void TriggerEnd() => BeginDeath();
+
+    /// <summary>
+    /// Enemy speed for a horizontal distance to the player: the near factor within <see cref="nearDistance"/>, the far
+    /// factor beyond <see cref="farDistance"/>, linear between.
+    /// </summary>
+    public float GetSpeedByDistance(float dist)
+    {
+        float t = 0f;
+        if (nearDistance != farDistance)
+        {
+            t = (dist - nearDistance) / (farDistance - nearDistance);
+            t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
+        }
+        return enemySpeed * (nearSpeedMultiplier + t * (farSpeedMultiplier - nearSpeedMultiplier));
+    }
+
+    /// <summary>
+    /// True when at least one enemy or boss was counted and every counted one is dead. Each enemy kind adds its pass
+    /// when it lands (simple enemies, modular enemies, horizon bosses); a level holding none never clears this way.
+    /// </summary>
+    bool AllEnemiesDead()
+    {
+        int count = 0;
+        return count > 0;
+    }
+
+    /// <summary>
+    /// Gives every neon-grid renderer of the level its world's line colour through a property block; the shared
+    /// grid material keeps its own colour.
+    /// </summary>
+    void ApplyGridColor()
+    {
+        gridRenderers.Clear();
+        foreach (var r in GetComponentsInChildren<Renderer>(includeInactive: true))
+            foreach (var m in r.SharedMaterials)
+                if (m != null && m.ShaderName == BuiltinShaders.NeonGrid) { gridRenderers.Add(r); break; }
+        if (meta == null) return;
+        gridBlock ??= new MaterialPropertyBlock();
+        foreach (var r in gridRenderers)
+        {
+            r.GetPropertyBlock(gridBlock);
+            gridBlock.SetColor("_LineColor", meta.gridColor);
+            r.SetPropertyBlock(gridBlock);
+        }
+    }
+
+    internal static void SetSlowTime(float scale)
+    {
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = BaseFixedStep * Time.TimeScale;
+    }
+
+    internal static void SetNormalTime()
+    {
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = BaseFixedStep;
+    }
+}

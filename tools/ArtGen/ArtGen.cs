@@ -1,0 +1,242 @@
+// Paints the game's made-not-drawn UI pictures (the defeat overlay's "failed" picture and the level-complete
+// panel's two images) and writes them as PNG under assets/Sprites/.
+// Run from the repository root:  dotnet run tools/ArtGen/ArtGen.cs [output folder]
+using System.IO.Compression;
+using System.Numerics;
+
+string outDir = args.Length > 0 ? args[0] : Path.Combine("assets", "Sprites");
+Directory.CreateDirectory(outDir);
+
+var failed = new Canvas(720, 240);
+failed.Plate(new Vector2(360, 120), new Vector2(320, 84), 40f, new Vector4(0.04f, 0.0f, 0.02f, 0.62f));
+failed.Text("FAILED", new Vector2(360, 120), 104f, 10f, new Vector3(1f, 0.16f, 0.28f), 11f);
+Write(failed, "Failed.png");
+
+var main = new Canvas(900, 420);
+main.Plate(new Vector2(450, 210), new Vector2(410, 175), 60f, new Vector4(0.02f, 0.03f, 0.08f, 0.7f));
+main.Text("LEVEL", new Vector2(450, 285), 76f, 8f, new Vector3(0.25f, 0.85f, 1f), 10f);
+main.Text("COMPLETE", new Vector2(450, 135), 88f, 10f, new Vector3(1f, 0.72f, 0.18f), 12f);
+Write(main, "LevelComplete_Main.png");
+
+var back = new Canvas(640, 640);
+back.Burst(new Vector2(320, 320), 310f, 16, new Vector3(1f, 0.85f, 0.45f));
+Write(back, "LevelComplete_Back.png");
+
+void Write(Canvas c, string name)
+{
+    string path = Path.Combine(outDir, name);
+    File.WriteAllBytes(path, Png.Encode(c.Width, c.Height, c.ToRgba8()));
+    Console.WriteLine($"{path}: {c.Width} x {c.Height}, {new FileInfo(path).Length} bytes");
+}
+
+/// <summary>A straight-alpha float canvas, y up; shapes are composited "over" what is there.</summary>
+sealed class Canvas(int width, int height)
+{
+    public readonly int Width = width, Height = height;
+    readonly Vector4[] px = new Vector4[width * height];
+
+    void Over(int x, int y, Vector3 rgb, float a)
+    {
+        if (a <= 0f) return;
+        ref var d = ref px[y * Width + x];
+        float outA = a + d.W * (1f - a);
+        if (outA <= 0f) return;
+        var c = (rgb * a + new Vector3(d.X, d.Y, d.Z) * d.W * (1f - a)) / outA;
+        d = new Vector4(c, outA);
+    }
+
+    /// <summary>A rounded, softly edged dark plate for legibility over any scene.</summary>
+    public void Plate(Vector2 center, Vector2 half, float radius, Vector4 color)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f) - center;
+                var q = Vector2.Abs(p) - half + new Vector2(radius);
+                float d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+                float a = Math.Clamp(0.5f - d / 18f, 0f, 1f);
+                Over(x, y, new Vector3(color.X, color.Y, color.Z), a * color.W);
+            }
+    }
+
+    /// <summary>Neon letters: a white-hot core of <paramref name="stroke"/> half-width inside a coloured glow.</summary>
+    public void Text(string text, Vector2 center, float size, float stroke, Vector3 glowColor, float glow)
+    {
+        var segments = new List<(Vector2 A, Vector2 B)>();
+        float spacing = 0.28f, x = 0f;
+        foreach (char ch in text)
+        {
+            var (w, lines) = StrokeFont.Glyph(ch);
+            foreach (var line in lines)
+                for (int i = 0; i + 1 < line.Length; i++)
+                    segments.Add((new Vector2(x + line[i].X * 1f, line[i].Y), new Vector2(x + line[i + 1].X, line[i + 1].Y)));
+            x += w + spacing;
+        }
+        float total = x - spacing;
+        var origin = center - new Vector2(total * size / 2f, size / 2f);
+        for (int i = 0; i < segments.Count; i++)
+            segments[i] = (origin + segments[i].A * size, origin + segments[i].B * size);
+
+        float reach = stroke + glow * 7f;
+        float minX = origin.X - reach, maxX = origin.X + total * size + reach;
+        float minY = origin.Y - reach, maxY = origin.Y + size + reach;
+        for (int y = Math.Max(0, (int)minY); y < Math.Min(Height, (int)maxY + 1); y++)
+            for (int xx = Math.Max(0, (int)minX); xx < Math.Min(Width, (int)maxX + 1); xx++)
+            {
+                var p = new Vector2(xx + 0.5f, y + 0.5f);
+                float d = float.MaxValue;
+                foreach (var (a, b) in segments) d = MathF.Min(d, Distance(p, a, b));
+                float halo = MathF.Exp(-MathF.Max(d - stroke, 0f) / glow) * 0.7f;
+                Over(xx, y, glowColor, halo);
+                float rim = Math.Clamp(stroke + 1.5f - d, 0f, 1f);
+                // The core runs from the glow colour at its edge to white at its centre.
+                float hot = Math.Clamp(1f - d / stroke, 0f, 1f);
+                Over(xx, y, Vector3.Lerp(glowColor, Vector3.One, 0.55f + 0.45f * hot), rim);
+            }
+    }
+
+    /// <summary>Rays around a soft disc, fading outward: the burst behind the level-complete image.</summary>
+    public void Burst(Vector2 center, float radius, int rays, Vector3 color)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f) - center;
+                float r = p.Length() / radius;
+                if (r >= 1f) continue;
+                float angle = MathF.Atan2(p.Y, p.X);
+                float ray = MathF.Pow(MathF.Max(MathF.Cos(angle * rays), 0f), 6f);
+                float fall = MathF.Pow(1f - r, 1.6f);
+                float disc = MathF.Exp(-r * r * 9f);
+                float a = Math.Clamp(ray * fall * 0.85f + disc * 0.75f, 0f, 1f);
+                Over(x, y, Vector3.Lerp(color, Vector3.One, disc), a);
+            }
+    }
+
+    static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Rows top first, as PNG stores them.</summary>
+    public byte[] ToRgba8()
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = px[(Height - 1 - y) * Width + x];
+                int o = (y * Width + x) * 4;
+                bytes[o] = ToByte(c.X);
+                bytes[o + 1] = ToByte(c.Y);
+                bytes[o + 2] = ToByte(c.Z);
+                bytes[o + 3] = ToByte(c.W);
+            }
+        return bytes;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Capital letters as polylines in a box one unit high; each glyph gives its width.</summary>
+static class StrokeFont
+{
+    static Vector2 P(float x, float y) => new(x, y);
+
+    static Vector2[] Arc(float cx, float cy, float rx, float ry, float fromDeg, float toDeg, int steps = 24)
+    {
+        var pts = new Vector2[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = (fromDeg + (toDeg - fromDeg) * i / steps) * MathF.PI / 180f;
+            pts[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+        }
+        return pts;
+    }
+
+    public static (float Width, Vector2[][] Lines) Glyph(char c) => c switch
+    {
+        'A' => (0.8f, new[] { new[] { P(0, 0), P(0.4f, 1), P(0.8f, 0) }, new[] { P(0.17f, 0.38f), P(0.63f, 0.38f) } }),
+        'C' => (0.78f, new[] { Arc(0.42f, 0.5f, 0.42f, 0.5f, 50, 310) }),
+        'D' => (0.78f, new[] { new[] { P(0, 0), P(0, 1), P(0.38f, 1) }, Arc(0.38f, 0.5f, 0.4f, 0.5f, 90, -90), new[] { P(0.38f, 0), P(0, 0) } }),
+        'E' => (0.7f, new[] { new[] { P(0.7f, 1), P(0, 1), P(0, 0), P(0.7f, 0) }, new[] { P(0, 0.52f), P(0.58f, 0.52f) } }),
+        'F' => (0.68f, new[] { new[] { P(0, 0), P(0, 1), P(0.68f, 1) }, new[] { P(0, 0.52f), P(0.56f, 0.52f) } }),
+        'I' => (0f, new[] { new[] { P(0, 0), P(0, 1) } }),
+        'L' => (0.66f, new[] { new[] { P(0, 1), P(0, 0), P(0.66f, 0) } }),
+        'M' => (0.92f, new[] { new[] { P(0, 0), P(0, 1), P(0.46f, 0.32f), P(0.92f, 1), P(0.92f, 0) } }),
+        'O' => (0.86f, new[] { Arc(0.43f, 0.5f, 0.43f, 0.5f, 0, 360, 40) }),
+        'P' => (0.72f, new[] { new[] { P(0, 0), P(0, 1), P(0.46f, 1) }, Arc(0.46f, 0.74f, 0.26f, 0.26f, 90, -90, 16), new[] { P(0.46f, 0.48f), P(0, 0.48f) } }),
+        'T' => (0.8f, new[] { new[] { P(0, 1), P(0.8f, 1) }, new[] { P(0.4f, 1), P(0.4f, 0) } }),
+        'V' => (0.8f, new[] { new[] { P(0, 1), P(0.4f, 0), P(0.8f, 1) } }),
+        _ => throw new ArgumentException($"no glyph for '{c}'"),
+    };
+}
+
+/// <summary>A minimal PNG writer: 8-bit RGBA, no filtering, one zlib stream.</summary>
+static class Png
+{
+    static readonly uint[] CrcTable = BuildCrcTable();
+
+    public static byte[] Encode(int width, int height, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(1); // "sub" filter: smooth gradients compress well
+            int row = y * width * 4;
+            for (int i = 0; i < width * 4; i++)
+            {
+                byte left = i >= 4 ? rgba[row + i - 4] : (byte)0;
+                raw.WriteByte((byte)(rgba[row + i] - left));
+            }
+        }
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(zs);
+
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var header = new byte[13];
+        BigEndian(header, 0, (uint)width);
+        BigEndian(header, 4, (uint)height);
+        header[8] = 8; // bit depth
+        header[9] = 6; // RGBA
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var b = new byte[4];
+        BigEndian(b, 0, (uint)data.Length);
+        s.Write(b);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = 0xFFFFFFFF;
+        foreach (var x in typeBytes) crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
+        foreach (var x in data) crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
+        BigEndian(b, 0, crc ^ 0xFFFFFFFF);
+        s.Write(b);
+    }
+
+    static void BigEndian(byte[] b, int o, uint v)
+    {
+        b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v;
+    }
+
+    static uint[] BuildCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+}

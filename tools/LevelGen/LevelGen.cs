@@ -1,0 +1,109 @@
+// Writes the authored level set: 47 level scenes on the neon arena with their tuning ramp and colour world, the
+// three boss level scenes, the two level tables and the game settings they name.
+// Run from the repository root:  dotnet run tools/LevelGen/LevelGen.cs [assets folder]
+using System.Globalization;
+using System.Text;
+
+string assets = args.Length > 0 ? args[0] : "assets";
+const int Authored = 47;
+var inv = CultureInfo.InvariantCulture;
+
+// Colour worlds of the first run: eight levels each, the last one runs to the end (same as the level loop).
+string[] worldNames = { "Azure Grid", "Cyan Circuit", "Green Pulse", "Amber Line", "Magenta Drive", "Red Zone" };
+float[][] worldColors =
+{
+    new[] { 0f, 0.502f, 1f }, new[] { 0f, 1f, 1f }, new[] { 0f, 1f, 0f },
+    new[] { 1f, 1f, 0f }, new[] { 1f, 0f, 1f }, new[] { 1f, 0f, 0f },
+};
+static int World(int actualLv) => actualLv < 8 ? 0 : actualLv < 16 ? 1 : actualLv < 24 ? 2 : actualLv < 32 ? 3 : actualLv < 40 ? 4 : 5;
+
+string levels = Path.Combine(assets, "Levels");
+Directory.CreateDirectory(levels);
+var names = new List<string>();
+for (int i = 0; i < Authored; i++)
+{
+    string name = "Level_" + (i + 1).ToString("000", inv);
+    names.Add(name);
+    float t = i / (float)(Authored - 1);
+    // Enemies run a little faster and close in harder as the run goes on.
+    var tuning = new (string, float)[]
+    {
+        ("enemySpeed", 1.8f + 1.4f * t),
+        ("farSpeedMultiplier", 1.6f + 0.5f * t),
+        ("nearSpeedMultiplier", 0.3f),
+        ("defeatDistance", 2.5f),
+    };
+    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning));
+}
+
+string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
+int[] bossLevels = { 7, 23, 46 };
+for (int b = 0; b < 3; b++)
+{
+    string name = "Level_Boss" + (b + 1).ToString(inv);
+    int w = World(bossLevels[b]);
+    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) }));
+}
+
+string tables = Path.Combine(assets, "LevelTables");
+Directory.CreateDirectory(tables);
+Write(Path.Combine(tables, "LevelTable_006.json"), Table("GameSettings_006", names));
+Write(Path.Combine(tables, "LevelTable_cpi.json"), Table("GameSettings_cpi", names));
+
+string settings = Path.Combine(assets, "GameSettings");
+Directory.CreateDirectory(settings);
+Write(Path.Combine(settings, "GameSettings_006.json"), Settings(3, 30f, 60f, false));
+// Install-attribution test builds: the tutorial guide on, interstitials paced the same way.
+Write(Path.Combine(settings, "GameSettings_cpi.json"), Settings(3, 30f, 60f, true));
+
+string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning)
+{
+    var sb = new StringBuilder();
+    sb.Append("{\n");
+    sb.Append($"  \"name\": \"{name}\",\n");
+    sb.Append("  \"root\": {\n");
+    sb.Append("    \"template\": \"Arena/NeonArena\",\n");
+    sb.Append($"    \"name\": \"{name}\",\n");
+    sb.Append("    \"component\": \"NeonVolley.Game.Level\",\n");
+    sb.Append("    \"fields\": { \"levelCamera\": \"Main Camera\", \"deathFailedSprite\": \"Sprites/Failed\", \"deathFailedSpriteSize\": [720, 240] },\n");
+    sb.Append("    \"components\": {\n");
+    sb.Append($"      \"NeonVolley.Game.LevelMeta\": {{ \"worldId\": {worldId}, \"gridColor\": [{F(color[0])}, {F(color[1])}, {F(color[2])}, 1], \"worldName\": \"{worldName}\" }}\n");
+    sb.Append("    }\n");
+    sb.Append("  },\n");
+    sb.Append("  \"tuning\": {\n");
+    for (int i = 0; i < tuning.Length; i++)
+        sb.Append($"    \"{tuning[i].Field}\": {F(tuning[i].Value)}{(i + 1 < tuning.Length ? "," : "")}\n");
+    sb.Append("  }\n");
+    sb.Append("}\n");
+    return sb.ToString();
+}
+
+string Table(string settingsName, List<string> levelNames)
+{
+    var sb = new StringBuilder();
+    sb.Append("{\n");
+    sb.Append($"  \"gameSettingsName\": \"{settingsName}\",\n");
+    sb.Append("  \"levelNames\": [\n");
+    for (int i = 0; i < levelNames.Count; i++)
+        sb.Append($"    \"{levelNames[i]}\"{(i + 1 < levelNames.Count ? "," : "")}\n");
+    sb.Append("  ]\n");
+    sb.Append("}\n");
+    return sb.ToString();
+}
+
+string Settings(int skipInitialLevels, float intervalCleared, float intervalFailed, bool tutorial) =>
+    "{\n" +
+    $"  \"adsSettings\": {{ \"skipInitialLevels\": {skipInitialLevels}, \"intervalCleared\": {F(intervalCleared)}, \"intervalFailed\": {F(intervalFailed)} }},\n" +
+    "  \"cameraSettings\": { \"initialOffset\": [0, 0, 0] },\n" +
+    "  \"playerControlParameters\": { \"autoGrab\": false },\n" +
+    $"  \"showTutorialGuide\": {(tutorial ? "true" : "false")}\n" +
+    "}\n";
+
+string F(float v) => Math.Round(v, 3).ToString("0.###", inv);
+
+void Write(string path, string text)
+{
+    File.WriteAllText(path, text);
+}
+
+Console.WriteLine($"wrote {Authored} levels, 3 boss levels, 2 level tables and 2 settings under {assets}");
