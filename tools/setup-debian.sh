@@ -2,7 +2,7 @@
 # Installs what a fresh Debian machine with the .NET SDK lacks to run and test the game:
 # GL and X11 client libraries for the window, a virtual display for the window test, ALSA for sound.
 set -euo pipefail
-packages=(libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 xvfb xauth imagemagick)
+packages=(libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 xvfb xauth)
 missing=()
 for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 [ ${#missing[@]} -eq 0 ] && exit 0
