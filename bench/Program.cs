@@ -1,7 +1,7 @@
 using NeonVolley.Bench;
 using NeonVolley.Engine;
 
-// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|showcase-window]
+// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|game|showcase-window|game-window]
 Log.ConsoleLevel = LogLevel.Warning;
 string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
@@ -11,6 +11,8 @@ var benches = new Dictionary<string, Action>
     ["showcase"] = ShowcaseBench.Headless,
     ["steady"] = ShowcaseBench.Steady,
     ["framework"] = FrameworkBench.Run,
+    ["game"] = GameBench.Headless,
+    ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();

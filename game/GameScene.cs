@@ -21,6 +21,8 @@ public static class GameScene
     public static Main Build(int? startLevel = null)
     {
         NeonArena.EnsureRegistered();
+        SimpleEnemyTemplate.EnsureRegistered();
+        KnifeTemplates.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
         var service = SystemService.Create(Password);

@@ -16,6 +16,7 @@ public static class StaticResets
     public static void RunAll()
     {
         var engine = typeof(StaticResets).Assembly;
+        LoadReferencedAssemblies(Assembly.GetEntryAssembly(), new HashSet<string>());
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm != engine && !asm.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name)) continue;
@@ -30,5 +31,20 @@ public static class StaticResets
                     }
         }
         foreach (var r in extra.ToArray()) r();
+    }
+
+    // The game's assemblies load lazily, often after play begins; load them first so their resets run too.
+    static void LoadReferencedAssemblies(Assembly? from, HashSet<string> seen)
+    {
+        if (from == null) return;
+        foreach (var name in from.GetReferencedAssemblies())
+        {
+            if (name.Name == null || !seen.Add(name.Name) || name.Name.StartsWith("System", StringComparison.Ordinal) ||
+                name.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+            Assembly loaded;
+            try { loaded = Assembly.Load(name); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            LoadReferencedAssemblies(loaded, seen);
+        }
     }
 }

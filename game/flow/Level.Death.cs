@@ -33,7 +33,9 @@ public sealed partial class Level
         deathSequenceTimer = 0f;
         deathTimeStopDone = false;
         deathSequenceStarted = true;
-        SetSlowTime(deathSlowScale);
+        TimeController.SetSlow(deathSlowScale);
+        DefeatPlayer();
+        CameraShake.Shake(deathCameraShake);
         Sfx.Instance.PlayDefeat();
         if (deathOverlay == null) BuildDeathOverlay();
     }
@@ -45,7 +47,7 @@ public sealed partial class Level
         if (!deathTimeStopDone && t >= deathTimeStopDuration)
         {
             deathTimeStopDone = true;
-            SetNormalTime();
+            TimeController.SetNormal();
         }
         if (deathOverlay != null)
         {
@@ -62,7 +64,7 @@ public sealed partial class Level
             if (!deathTimeStopDone)
             {
                 deathTimeStopDone = true;
-                SetNormalTime();
+                TimeController.SetNormal();
             }
             End = true;
         }

@@ -9,15 +9,11 @@ namespace NeonVolley.Game;
 /// the enemies toward the player with a speed that depends on their distance.
 /// </summary>
 /// <remarks>
-/// The player rig, the enemy kinds, the horizon bosses, the kill cam and the screen effects each add their calls
-/// here as they land; until then a level holds no enemy, so only <see cref="ForceClear"/> clears it and only
-/// <see cref="TriggerEnd"/> defeats it.
+/// The player rig lives in Level.Player.cs and the simple enemies in Level.Enemies.cs; modular enemies, horizon bosses,
+/// the kill cam and the screen effects add their own parts as they land.
 /// </remarks>
 public sealed partial class Level : Behaviour
 {
-    /// <summary>Physics step length at a time scale of 1: the step always runs at this rate of real time.</summary>
-    public const float BaseFixedStep = 0.02f;
-
     public Camera? levelCamera;
     public float enemySpeed = 2f;
     public float defeatDistance = 2.5f;
@@ -67,6 +63,8 @@ public sealed partial class Level : Behaviour
         this.main = main;
         started = true;
         meta = GetComponent<LevelMeta>();
+        StartPlayer();
+        GatherEnemies();
         ApplyGridColor();
         Sfx.Instance.StartBgm();
     }
@@ -74,6 +72,8 @@ public sealed partial class Level : Behaviour
     public void ManualUpdate(float deltaTime)
     {
         if (deathSequenceStarted && !End) AdvanceDeath();
+        DetectDefeat();
+        UpdatePlayer(deltaTime);
         if (!Cleared && !deathSequenceStarted && AllEnemiesDead())
         {
             End = true;
@@ -86,6 +86,7 @@ public sealed partial class Level : Behaviour
     {
         cachedPointerDown = pointerDown;
         cachedPointer = pointer;
+        FixedUpdatePlayer(deltaTime, pointerDown, pointer);
     }
 
     /// <summary>Sets the level cleared at once (a horizon boss was defeated): no kill-cam wait, no clear sound.</summary>
@@ -96,7 +97,7 @@ public sealed partial class Level : Behaviour
         if (deathSequenceStarted && !deathTimeStopDone)
         {
             deathTimeStopDone = true;
-            SetNormalTime();
+            TimeController.SetNormal();
         }
         End = true;
         Cleared = true;
@@ -127,6 +128,7 @@ public sealed partial class Level : Behaviour
     bool AllEnemiesDead()
     {
         int count = 0;
+        if (!SimpleEnemiesDead(ref count)) return false;
         return count > 0;
     }
 
@@ -148,17 +150,5 @@ public sealed partial class Level : Behaviour
             gridBlock.SetColor("_LineColor", meta.gridColor);
             r.SetPropertyBlock(gridBlock);
         }
-    }
-
-    internal static void SetSlowTime(float scale)
-    {
-        Time.TimeScale = scale;
-        Time.FixedDeltaTime = BaseFixedStep * Time.TimeScale;
-    }
-
-    internal static void SetNormalTime()
-    {
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = BaseFixedStep;
     }
 }

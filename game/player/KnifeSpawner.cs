@@ -1,8 +1,198 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
 namespace NeonVolley.Game;
 
-/// <summary>Places knives along the pointer's path and launches them as one volley.</summary>
-public partial class KnifeSpawner
+/// <summary>
+/// Places knives along the pointer's path during bullet time and throws the whole row as one volley when it ends.
+/// It holds the placed and the thrown knives by reference only: knives destroy themselves and are dropped here.
+/// </summary>
+public partial class KnifeSpawner : Behaviour
 {
+    public Template<Knife>? knifePrefab = new(KnifeTemplates.Base);
+    public Template<Knife>? knifePrefab_L1 = new(KnifeTemplates.L1);
+    public Template<Knife>? knifePrefab_L2 = new(KnifeTemplates.L2);
+    public Template<Knife>? knifePrefab_L3 = new(KnifeTemplates.L3);
+
     /// <summary>How strongly launched knives home on their targets; the driver sets it from the AB test at start-up.</summary>
-    public static int GlobalHomingLevel { get; set; }
+    public static int GlobalHomingLevel { get; set; } = 2;
+
+    public float spawnInterval = 0.2f;
+    public float knifePlaneDistance = 2f;
+    public float launchSpeed = 80f;
+    public float minFlightY = 0.3f;
+    public float maxFlightY = 4f;
+    public float previewCenterBias = 0.05f;
+    public float aimAssistConeDeg = 8f;
+    public Camera? cam;
+    public int maxConcurrentPending = 30;
+
+    readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
+    readonly List<Action> knifeSpawnedHandlers = new();
+    readonly List<Knife> pending = new(32);
+    readonly List<Knife> active = new(64);
+    Vector3 lastSpawnWorldPos;
+    bool hasLastSpawn;
+    bool prevPointerDown;
+    object? hitStop;
+    Level? level;
+    int volleyCounter;
+
+    /// <summary>Raised once per volley that launched at least one knife, with a new list in placement order.</summary>
+    public event Action<List<Knife>> OnKnivesLaunched
+    {
+        add { if (value == null) return; knivesLaunchedHandlers.Remove(value); knivesLaunchedHandlers.Add(value); }
+        remove { knivesLaunchedHandlers.Remove(value); }
+    }
+
+    /// <summary>Raised after every placed knife.</summary>
+    public event Action OnKnifeSpawned
+    {
+        add { if (value == null) return; knifeSpawnedHandlers.Remove(value); knifeSpawnedHandlers.Add(value); }
+        remove { knifeSpawnedHandlers.Remove(value); }
+    }
+
+    public int PendingCount => pending.Count;
+    public int VolleyCounter => volleyCounter;
+    public IReadOnlyList<Knife> Pending => pending;
+    public IReadOnlyList<Knife> Active => active;
+    public Camera? Cam => cam;
+    public Level? Level => level;
+
+    [StaticReset]
+    static void ResetStatics() => GlobalHomingLevel = 2;
+
+    protected override void Awake() => KnifeTemplates.EnsureRegistered();
+
+    public void Init(Camera? cam, object? hitStop, Level? level)
+    {
+        if (cam != null) this.cam = cam;
+        if (this.cam == null) this.cam = Camera.Main;
+        this.hitStop = hitStop;
+        this.level = level;
+    }
+
+    Template<Knife>? ActivePrefab
+    {
+        get
+        {
+            var chosen = GlobalHomingLevel switch { 3 => knifePrefab_L3, 1 => knifePrefab_L1, _ => knifePrefab_L2 };
+            return chosen != null && chosen.Exists ? chosen : knifePrefab;
+        }
+    }
+
+    public void Tick(bool pointerDown, Vector2 normalizedPointer)
+    {
+        if (!Alive(cam)) cam = Camera.Main;
+        if (cam == null) return;
+        if (pointerDown)
+        {
+            if (!prevPointerDown)
+            {
+                pending.Clear();
+                hasLastSpawn = false;
+            }
+            TrySpawn(normalizedPointer);
+        }
+        prevPointerDown = pointerDown;
+    }
+
+    void TrySpawn(Vector2 normalizedPointer)
+    {
+        float s = Screen.ShortSide;
+        var ray = cam!.ScreenPointToRay(new Vector3(normalizedPointer.X * s, normalizedPointer.Y * s, 0f));
+        var ct = cam.Transform;
+        var n = Vector3.Normalize(-ct.Forward);
+        var planePoint = ct.Position + ct.Forward * knifePlaneDistance;
+        float d = Vector3.Dot(n, ray.Direction);
+        if (MathF.Abs(d) < 1e-6f) return;
+        float t = Vector3.Dot(n, planePoint - ray.Origin) / d;
+        if (t <= 0f) return;
+        var worldPos = ray.Origin + ray.Direction * t;
+        worldPos.Y = Math.Clamp(worldPos.Y, minFlightY, maxFlightY);
+        if (hasLastSpawn && Vector3.Distance(worldPos, lastSpawnWorldPos) < spawnInterval) return;
+
+        EnforceConcurrentLimit();
+        var prefab = ActivePrefab;
+        if (prefab == null) { Log.Error($"KnifeSpawner '{Name}': no knife template is set; nothing is placed"); return; }
+        var knife = prefab.Instantiate(Transform);
+        if (knife == null) { Log.Error($"KnifeSpawner '{Name}': the knife template '{prefab.Path}' gave no knife; nothing is placed"); return; }
+        knife.Init(hitStop);
+        var dir = ComputeLaunchDirection(worldPos);
+        knife.Place(worldPos, dir, dir);
+        pending.Add(knife);
+        Sfx.Instance.PlaySpawn();
+        lastSpawnWorldPos = worldPos;
+        hasLastSpawn = true;
+        for (int i = 0; i < knifeSpawnedHandlers.Count; i++)
+        {
+            try { knifeSpawnedHandlers[i](); }
+            catch (Exception e) { Log.Exception(e, "KnifeSpawner.OnKnifeSpawned"); }
+        }
+    }
+
+    Vector3 ComputeLaunchDirection(Vector3 worldPos)
+    {
+        var ct = cam!.Transform;
+        var f = ct.Parent != null ? ct.Parent.TransformDirection(Vector3.UnitZ) : ct.Forward;
+        var v = worldPos - ct.Position;
+        if (v.LengthSquared() < 1e-4f) return f;
+        return KnifeMath.SlerpDirection(Vector3.Normalize(v), KnifeMath.Normalize(f), previewCenterBias);
+    }
+
+    void EnforceConcurrentLimit()
+    {
+        while (pending.Count >= maxConcurrentPending)
+        {
+            int index = -1;
+            for (int i = 0; i < pending.Count; i++)
+                if (Alive(pending[i]) && !pending[i].IsDissolving) { index = i; break; }
+            if (index < 0) return;
+            var k = pending[index];
+            k.BeginKickoutDissolve();
+            pending.RemoveAt(index);
+            active.Add(k);
+        }
+    }
+
+    public void LaunchAll()
+    {
+        int volleyId = ++volleyCounter;
+        var launched = new List<Knife>(pending.Count);
+        IReadOnlyList<Enemy>? enemies = Alive(level) ? level!.Enemies : null;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var k = pending[i];
+            if (!Alive(k) || k.IsDissolving) continue;
+            k.VolleyId = volleyId;
+            k.Launch(launchSpeed, enemies, aimAssistConeDeg);
+            active.Add(k);
+            launched.Add(k);
+        }
+        pending.Clear();
+        hasLastSpawn = false;
+        if (launched.Count == 0) return;
+        for (int i = 0; i < knivesLaunchedHandlers.Count; i++)
+        {
+            try { knivesLaunchedHandlers[i](launched); }
+            catch (Exception e) { Log.Exception(e, "KnifeSpawner.OnKnivesLaunched"); }
+        }
+    }
+
+    public void ManualUpdate()
+    {
+        if (!Alive(cam)) return;
+        var cameraPos = cam!.Transform.Position;
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            var k = active[i];
+            if (!Alive(k)) { active.RemoveAt(i); continue; }
+            k.ManualUpdate(cameraPos);
+        }
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var k = pending[i];
+            if (Alive(k) && k.RequiresManualUpdate) k.ManualUpdate(cameraPos);
+        }
+    }
 }

@@ -17,6 +17,24 @@ float[][] worldColors =
 };
 static int World(int actualLv) => actualLv < 8 ? 0 : actualLv < 16 ? 1 : actualLv < 24 ? 2 : actualLv < 32 ? 3 : actualLv < 40 ? 4 : 5;
 
+// The first ten levels teach the stroke: one slow runner, then pairs, rows that one sweep can cross, columns that
+// need a long stroke down the lane, and two waves where the second arrives while the knives of the first recharge.
+// Knives deal 4, so 8 hit points take two knives and 12 take three.
+Runner[][] Waves =
+{
+    new Runner[] { new(0f, 22f, 8, 0.7f) },
+    new Runner[] { new(-1.6f, 22f, 8, 0.8f), new(1.8f, 28f, 8, 0.8f) },
+    new Runner[] { new(-2.4f, 24f, 8, 0.85f), new(0f, 24f, 8, 0.85f), new(2.4f, 24f, 8, 0.85f) },
+    new Runner[] { new(-0.4f, 20f, 8, 0.9f), new(0.5f, 26f, 8, 0.9f), new(-0.3f, 32f, 8, 0.9f) },
+    new Runner[] { new(-2.6f, 22f, 10, 0.9f), new(-1.2f, 23.5f, 10, 0.9f), new(1.2f, 29f, 10, 0.9f), new(2.6f, 30.5f, 10, 0.9f) },
+    new Runner[] { new(-3f, 24f, 10, 0.9f), new(-1f, 24f, 10, 0.9f), new(1f, 24f, 10, 0.9f), new(3f, 24f, 10, 0.9f), new(0f, 34f, 12, 0.8f) },
+    new Runner[] { new(0f, 22f, 10, 1f), new(-1.5f, 25f, 10, 1f), new(1.5f, 25f, 10, 1f), new(-3f, 28f, 10, 1f), new(3f, 28f, 10, 1f) },
+    new Runner[] { new(-2f, 22f, 10, 1f), new(0f, 22f, 10, 1f), new(2f, 22f, 10, 1f), new(-2.5f, 42f, 10, 1.1f), new(0f, 44f, 10, 1.1f), new(2.5f, 42f, 10, 1.1f) },
+    new Runner[] { new(-3.2f, 20f, 10, 1f), new(-1.9f, 24f, 10, 1f), new(-0.6f, 28f, 10, 1f), new(0.7f, 32f, 10, 1f), new(2f, 36f, 10, 1f), new(3.3f, 40f, 10, 1f) },
+    new Runner[] { new(-3f, 24f, 12, 1.05f), new(-1f, 24f, 12, 1.05f), new(1f, 24f, 12, 1.05f), new(3f, 24f, 12, 1.05f),
+                   new(-3f, 40f, 12, 1.15f), new(-1f, 41f, 12, 1.15f), new(1f, 41f, 12, 1.15f), new(3f, 40f, 12, 1.15f) },
+};
+
 string levels = Path.Combine(assets, "Levels");
 Directory.CreateDirectory(levels);
 var names = new List<string>();
@@ -33,7 +51,7 @@ for (int i = 0; i < Authored; i++)
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
     };
-    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, i < Waves.Length ? Waves[i] : null));
 }
 
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
@@ -56,7 +74,7 @@ Write(Path.Combine(settings, "GameSettings_006.json"), Settings(3, 30f, 60f, fal
 // Install-attribution test builds: the tutorial guide on, interstitials paced the same way.
 Write(Path.Combine(settings, "GameSettings_cpi.json"), Settings(3, 30f, 60f, true));
 
-string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning)
+string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Runner[]? runners = null)
 {
     var sb = new StringBuilder();
     sb.Append("{\n");
@@ -73,7 +91,20 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     sb.Append("  \"tuning\": {\n");
     for (int i = 0; i < tuning.Length; i++)
         sb.Append($"    \"{tuning[i].Field}\": {F(tuning[i].Value)}{(i + 1 < tuning.Length ? "," : "")}\n");
-    sb.Append("  }\n");
+    sb.Append(runners is { Length: > 0 } ? "  },\n" : "  }\n");
+    if (runners is { Length: > 0 })
+    {
+        sb.Append("  \"objects\": [\n");
+        sb.Append("    { \"name\": \"Enemies\" },\n");
+        for (int i = 0; i < runners.Length; i++)
+        {
+            var r = runners[i];
+            sb.Append($"    {{ \"template\": \"Enemies/SimpleEnemy\", \"name\": \"Enemy ({i + 1})\", \"parent\": \"Enemies\", ");
+            sb.Append($"\"position\": [{F(r.X)}, 0, {F(r.Z)}], \"rotation\": [0, 180, 0], ");
+            sb.Append($"\"fields\": {{ \"NeonVolley.Game.Enemy\": {{ \"maxHp\": {r.Hp}, \"speedMultiplier\": {F(r.Speed)} }} }} }}{(i + 1 < runners.Length ? "," : "")}\n");
+        }
+        sb.Append("  ]\n");
+    }
     sb.Append("}\n");
     return sb.ToString();
 }
@@ -107,3 +138,5 @@ void Write(string path, string text)
 }
 
 Console.WriteLine($"wrote {Authored} levels, 3 boss levels, 2 level tables and 2 settings under {assets}");
+
+record Runner(float X, float Z, int Hp, float Speed);

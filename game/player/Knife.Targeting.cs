@@ -1,0 +1,84 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+// Launch-time aim assist and the homing lock on simple enemies.
+public sealed partial class Knife
+{
+    Enemy? lockedHomingEnemy;
+
+    /// <summary>The simple enemy this knife steers at, if any.</summary>
+    public Enemy? LockedHomingEnemy => lockedHomingEnemy;
+
+    /// <summary>
+    /// Throws the knife: turned to the most aligned enemy inside the aim-assist cone, locked for homing on the enemy
+    /// laterally nearest ahead of it. Either list may be missing.
+    /// </summary>
+    public void Launch(float speed, IReadOnlyList<Enemy>? enemies, float assistConeDeg)
+    {
+        if (plannedLaunchForward.LengthSquared() > DirEpsilon) Transform.Forward = plannedLaunchForward;
+        if (assistConeDeg > 0f)
+        {
+            var e = FindAssistTarget(enemies, assistConeDeg);
+            if (e != null)
+            {
+                var to = e.Transform.Position - Transform.Position;
+                if (to.LengthSquared() > DirEpsilon) Transform.Forward = Vector3.Normalize(to);
+            }
+        }
+        lockedHomingEnemy = enemies != null ? FindHomingTarget(enemies) : null;
+        BeginFlight(speed);
+    }
+
+    Enemy? FindAssistTarget(IReadOnlyList<Enemy>? enemies, float coneDeg)
+    {
+        if (enemies == null || coneDeg <= 0f) return null;
+        float best = MathF.Cos(coneDeg * MathUtil.Deg2Rad);
+        Enemy? candidate = null;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            var v = e.Transform.Position - pos;
+            float len2 = v.LengthSquared();
+            if (len2 < DirEpsilon) continue;
+            float c = Vector3.Dot(fwd, v) / MathF.Sqrt(len2);
+            if (c > best) { best = c; candidate = e; }
+        }
+        return candidate;
+    }
+
+    Enemy? FindHomingTarget(IReadOnlyList<Enemy> enemies)
+    {
+        Enemy? candidate = null;
+        float bestDx = float.MaxValue;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (!Alive(e) || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            var ep = e.Transform.Position;
+            if (Vector3.Dot(fwd, ep - pos) <= 0f) continue;
+            float dx = MathF.Abs(ep.X - pos.X);
+            if (dx < bestDx) { bestDx = dx; candidate = e; }
+        }
+        return candidate;
+    }
+
+    partial void ResolveHomingTarget(Vector3 p, Vector3 v, ref Transform? target)
+    {
+        if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || lockedHomingEnemy.IsInvulnerableTo(this)))
+            lockedHomingEnemy = null;
+        target = lockedHomingEnemy != null ? lockedHomingEnemy.Transform : null;
+        // A knife that has flown past its target lets go for good.
+        if (target != null && v.LengthSquared() > DirEpsilon && Vector3.Dot(v, target.Position - p) < 0f)
+        {
+            lockedHomingEnemy = null;
+            target = null;
+        }
+    }
+}

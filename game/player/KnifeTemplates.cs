@@ -1,0 +1,146 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// The thrown knife's code template and its hit spark. The three homing levels are JSON variants of the base in the
+/// assets folder ("Knives/Knife_L1" …), differing only in the knife's homing tuning.
+/// </summary>
+public static class KnifeTemplates
+{
+    public const string Base = "Knives/Knife";
+    public const string L1 = "Knives/Knife_L1";
+    public const string L2 = "Knives/Knife_L2";
+    public const string L3 = "Knives/Knife_L3";
+    public const string HitEffect = "Knives/KnifeHit";
+
+    static Material? blade, handle, trail, dissolve, settled, spark;
+    static Mesh? cube;
+
+    public static void EnsureRegistered()
+    {
+        if (!Templates.Exists(Base)) Templates.Register(Base, Build);
+        if (!Templates.Exists(HitEffect)) Templates.Register(HitEffect, BuildHitEffect);
+    }
+
+    [StaticReset]
+    static void ResetStatics() { blade = handle = trail = dissolve = settled = spark = null; cube = null; }
+
+    public static Material BladeMaterial => blade ??= KnifeMaterial("KnifeBlade", new Color(0.95f, 0.97f, 1f), new Color(1.6f, 1.7f, 2f), 4f);
+    public static Material HandleMaterial => handle ??= KnifeMaterial("KnifeHandle", new Color(0.1f, 0.12f, 0.2f), new Color(0.2f, 0.6f, 1.6f), 3f);
+    public static Material SettledMaterial => settled ??= KnifeMaterial("KnifeSettled", new Color(0.35f, 0.37f, 0.42f), new Color(0.08f, 0.08f, 0.1f), 0.6f);
+
+    public static Material DissolveMaterial => dissolve ??= NewDissolve();
+
+    public static Material TrailMaterial => trail ??= NewTrail();
+
+    static Material KnifeMaterial(string name, Color baseColor, Color emission, float rim)
+    {
+        var m = new Material(BuiltinShaders.Knife, name);
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_EmissionColor", emission);
+        m.SetFloat("_RimIntensity", rim);
+        return m;
+    }
+
+    static Material NewDissolve()
+    {
+        var m = KnifeMaterial("KnifeDissolve", new Color(0.9f, 0.95f, 1f), new Color(1.2f, 1.6f, 2.6f), 4f);
+        m.SetFloat("_DissolveEnabled", 1f);
+        m.SetColor("_DissolveEdgeColor", new Color(0.6f, 2.4f, 4f));
+        return m;
+    }
+
+    static Material NewTrail()
+    {
+        var m = new Material(BuiltinShaders.ParticlesUnlit, "KnifeTrail") { RenderQueue = 3100 };
+        m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
+        return m;
+    }
+
+    static Mesh Cube => cube ??= Primitive.CreateMesh(PrimitiveType.Cube);
+
+    /// <summary>
+    /// Root: the knife with its trigger box and continuous body. "Visual" holds the blade with its tip at the knife's
+    /// visualTipZ, so scaling the visual about that point keeps the tip in place.
+    /// </summary>
+    public static GameObject Build(Transform? parent)
+    {
+        var root = new GameObject("Knife", parent);
+        var knife = root.AddComponent<Knife>();
+        knife.settledMaterial = SettledMaterial;
+        knife.dissolveMaterial = DissolveMaterial;
+        knife.hitParticlePrefab = new Template(HitEffect);
+        knife.bloodMaterial = EnemyMaterials.Blood;
+
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.14f, 0.14f, 0.8f);
+        box.IsTrigger = true;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 0.3f;
+        rb.UseGravity = false;
+        rb.IsKinematic = true;
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+
+        var visual = new GameObject("Visual", root.Transform);
+        float tip = knife.visualTipZ;
+        Part(visual.Transform, "Blade", BladeMaterial, new Vector3(0f, 0f, tip - 0.12f), new Vector3(0.05f, 0.012f, 0.24f));
+        Part(visual.Transform, "Point", BladeMaterial, new Vector3(0f, 0f, tip - 0.012f), new Vector3(0.025f, 0.01f, 0.025f));
+        Part(visual.Transform, "Guard", HandleMaterial, new Vector3(0f, 0f, tip - 0.25f), new Vector3(0.11f, 0.025f, 0.02f));
+        Part(visual.Transform, "Handle", HandleMaterial, new Vector3(0f, 0f, tip - 0.32f), new Vector3(0.03f, 0.03f, 0.12f));
+
+        var trailObject = new GameObject("Trail", root.Transform);
+        trailObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+        var tr = trailObject.AddComponent<TrailRenderer>();
+        tr.Time = 0.18f;
+        tr.StartWidth = 0.14f;
+        tr.EndWidth = 0f;
+        tr.MinVertexDistance = 0.08f;
+        tr.ColorGradient = new Gradient(
+            new[] { new GradientColorKey(new Color(3f, 3.4f, 4.5f), 0f), new GradientColorKey(new Color(0.3f, 0.9f, 3f), 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+        tr.SharedMaterial = TrailMaterial;
+        tr.Emitting = false;
+        return root;
+    }
+
+    static void Part(Transform parent, string name, Material material, Vector3 position, Vector3 scale)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Cube;
+        r.SharedMaterial = material;
+        r.CastShadows = false;
+    }
+
+    /// <summary>A short burst of hot white-blue sparks that removes itself.</summary>
+    public static GameObject BuildHitEffect(Transform? parent)
+    {
+        var go = new GameObject("KnifeHit", parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Main.Loop = false;
+        ps.Main.PlayOnAwake = true;
+        ps.Main.Duration = 0.1f;
+        ps.Main.StartLifetime = new MinMaxCurve(0.15f, 0.35f);
+        ps.Main.StartSpeed = new MinMaxCurve(3f, 9f);
+        ps.Main.StartSize = new MinMaxCurve(0.03f, 0.08f);
+        ps.Main.StartColor = new MinMaxGradient(new Color(4f, 4f, 4.5f), new Color(1f, 2.2f, 4f));
+        ps.Main.GravityModifier = 0.6f;
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Main.MaxParticles = 32;
+        ps.Emission.RateOverTime = 0f;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 14));
+        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        ps.Shape.Radius = 0.04f;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
+        var m = spark ??= new Material(BuiltinShaders.ParticlesUnlit, "KnifeSpark") { RenderQueue = 3050 };
+        m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
+        ps.Renderer.SharedMaterial = m;
+        go.AddComponent<SelfDestroyer>().lifetime = 0.6f;
+        return go;
+    }
+}

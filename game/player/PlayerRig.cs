@@ -1,0 +1,42 @@
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// The player rig template: the rig object with its player, bullet-time manager and hit stop, the knife spawner, and
+/// the pan parent with the shake node under which the level camera is hung at start.
+/// </summary>
+public static class PlayerRig
+{
+    public const string TemplatePath = "Player/PlayerRig";
+    public const string RigName = "Player";
+    public const string SpawnerName = "KnifeSpawner";
+    public const string PanName = "CameraPan";
+    public const string ShakeName = "CameraShake";
+
+    public static void EnsureRegistered()
+    {
+        if (!Templates.Exists(TemplatePath)) Templates.Register(TemplatePath, Build);
+    }
+
+    public static GameObject Build(Transform? parent)
+    {
+        var root = new GameObject(RigName, parent);
+        var bulletTime = root.AddComponent<BulletTimeManager>();
+        root.AddComponent<HitStopController>();
+
+        var spawner = new GameObject(SpawnerName, root.Transform).AddComponent<KnifeSpawner>();
+
+        var pan = new GameObject(PanName, root.Transform);
+        var shakeNode = new GameObject(ShakeName, pan.Transform);
+        shakeNode.AddComponent<CameraImpulseSource>();
+        shakeNode.AddComponent<CameraShake>();
+
+        var player = root.AddComponent<Player>();
+        player.bulletTime = bulletTime;
+        player.spawner = spawner;
+        player.cameraPan = pan.Transform;
+        player.cameraMount = shakeNode.Transform;
+        return root;
+    }
+}
