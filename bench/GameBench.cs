@@ -56,7 +56,13 @@ static class GameBench
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("game window: skipped, " + reason); return; }
         const int frames = 900;
         RaylibDecoders.Install();
-        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames }, vsync: false) { Script = Strokes(frames) };
+        // A first start stores the quality the service settles on; measure the start a returning player gets.
+        using (var first = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel, DataDir = TempData.Path }))
+        {
+            first.Start(_ => GameScene.Build(BusiestLevel));
+            for (int i = 0; i < 30; i++) first.Step(HeadlessHost.FrameTime);
+        }
+        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames, DataDir = TempData.Path }, vsync: false) { Script = Strokes(frames) };
         host.Start(_ => GameScene.Build(BusiestLevel));
         Time.TargetFrameRate = 10_000;
         host.Run();

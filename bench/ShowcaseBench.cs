@@ -25,7 +25,7 @@ static class ShowcaseBench
     public static void Window()
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("showcase window: skipped, " + reason); return; }
-        var options = new HostOptions { Frames = 900 };
+        var options = new HostOptions { Frames = 900, DataDir = TempData.Path };
         using var host = new WindowHost(options, vsync: false);
         host.Start(_ => ShowcaseScene.Build(20));
         // Let the window run as fast as it can: the measure is what the machine can draw, not the display's rate.
