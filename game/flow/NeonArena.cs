@@ -55,6 +55,8 @@ public static class NeonArena
             wall.Transform.LocalPosition = new Vector3(side * HalfWidth, 4f, centreZ);
             wall.Transform.LocalRotation = MathUtil.Euler(0f, 0f, side * 90f);
             wall.Transform.LocalScale = new Vector3(0.8f, 1f, Length / 10f);
+            // Nothing stands against the walls: skip the shadow lookups that dominate the grid's cost.
+            wall.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         }
 
         var ground = new GameObject("Ground", root.Transform).AddComponent<BoxCollider>();
