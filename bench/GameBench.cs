@@ -51,6 +51,16 @@ static class GameBench
         Console.WriteLine($"  frames with 20 or more knives in flight: {busyFrames}, mean {(busyFrames > 0 ? busyMs / busyFrames : 0):F3} ms");
     }
 
+    /// <summary>The same level with nobody touching the screen: runners, animation, physics and services only.</summary>
+    public static void Idle()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        RaylibDecoders.Install();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel });
+        host.Start(_ => GameScene.Build(BusiestLevel));
+        Measure.Run($"game frame headless, level {BusiestLevel + 1}, runners only", () => host.Step(HeadlessHost.FrameTime), 120, 300);
+    }
+
     public static void Window()
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("game window: skipped, " + reason); return; }
@@ -62,9 +72,8 @@ static class GameBench
             first.Start(_ => GameScene.Build(BusiestLevel));
             for (int i = 0; i < 30; i++) first.Step(HeadlessHost.FrameTime);
         }
-        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames, DataDir = TempData.Path }, vsync: false) { Script = Strokes(frames) };
+        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
         host.Start(_ => GameScene.Build(BusiestLevel));
-        Time.TargetFrameRate = 10_000;
         host.Run();
         Console.WriteLine($"game window, level {BusiestLevel + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
     }

@@ -26,10 +26,8 @@ static class ShowcaseBench
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("showcase window: skipped, " + reason); return; }
         var options = new HostOptions { Frames = 900, DataDir = TempData.Path };
-        using var host = new WindowHost(options, vsync: false);
+        using var host = new WindowHost(options, vsync: false, paced: false);
         host.Start(_ => ShowcaseScene.Build(20));
-        // Let the window run as fast as it can: the measure is what the machine can draw, not the display's rate.
-        Time.TargetFrameRate = 10_000;
         host.Run();
         Console.WriteLine($"showcase window, 20 figures, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
     }

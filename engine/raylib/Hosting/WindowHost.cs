@@ -18,9 +18,13 @@ public sealed class WindowHost : EngineHost
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
 
+    readonly bool paced;
+
     /// <param name="vsync">Off only for measuring what the machine can draw; players get the display's pacing.</param>
-    public WindowHost(HostOptions options, bool vsync = true) : base(options)
+    /// <param name="paced">Off only for measuring: frames are not held back to the target frame rate the game sets.</param>
+    public WindowHost(HostOptions options, bool vsync = true, bool paced = true) : base(options)
     {
+        this.paced = paced;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -73,7 +77,7 @@ public sealed class WindowHost : EngineHost
 
     void ApplyTargetFrameRate()
     {
-        int want = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate;
+        int want = !paced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate;
         if (want == appliedTargetFps) return;
         appliedTargetFps = want;
         Raylib.SetTargetFPS(want);
