@@ -49,7 +49,7 @@ public sealed partial class Knife : Behaviour
     Rigidbody? rb;
     Transform? visual;
     TrailRenderer? trail;
-    object? hitStop;
+    HitStopController? hitStop;
     bool launched, stuck, deflected, settled;
     float deflectTime, deflectRestTimer;
     Vector3 plannedLaunchForward;
@@ -100,7 +100,7 @@ public sealed partial class Knife : Behaviour
     static void ResetStatics() => idsReady = false;
 
     /// <summary>Binds the body, the "Visual" child and the trail; the knife hangs still until launched.</summary>
-    public void Init(object? hitStop)
+    public void Init(HitStopController? hitStop)
     {
         this.hitStop = hitStop;
         rb = GetComponent<Rigidbody>();

@@ -34,7 +34,7 @@ public partial class KnifeSpawner : Behaviour
     Vector3 lastSpawnWorldPos;
     bool hasLastSpawn;
     bool prevPointerDown;
-    object? hitStop;
+    HitStopController? hitStop;
     Level? level;
     int volleyCounter;
 
@@ -64,7 +64,7 @@ public partial class KnifeSpawner : Behaviour
 
     protected override void Awake() => KnifeTemplates.EnsureRegistered();
 
-    public void Init(Camera? cam, object? hitStop, Level? level)
+    public void Init(Camera? cam, HitStopController? hitStop, Level? level)
     {
         if (cam != null) this.cam = cam;
         if (this.cam == null) this.cam = Camera.Main;
