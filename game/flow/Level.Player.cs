@@ -24,7 +24,12 @@ public sealed partial class Level
         player.ManualStart(levelCamera, hitStop, this);
     }
 
-    /// <summary>The rig stands on the floor below the level camera, facing down the arena.</summary>
+    /// <summary>
+    /// The rig stands on the floor a few units ahead of the level camera, facing down the arena, so an enemy that
+    /// reaches it (and its punch, and the defeat's blood) is in view instead of under the lens.
+    /// </summary>
+    const float RigDistanceAheadOfCamera = 3f;
+
     Player? SpawnPlayerRig()
     {
         PlayerRig.EnsureRegistered();
@@ -35,7 +40,10 @@ public sealed partial class Level
             return null;
         }
         var floor = levelCamera != null ? levelCamera.Transform.Position : Transform.Position;
-        rig.Transform.SetPositionAndRotation(new Vector3(floor.X, Transform.Position.Y, floor.Z), Transform.Rotation);
+        var ahead = Transform.Forward;
+        ahead.Y = 0f;
+        ahead = MathUtil.SafeNormalize(ahead, Vector3.UnitZ) * RigDistanceAheadOfCamera;
+        rig.Transform.SetPositionAndRotation(new Vector3(floor.X + ahead.X, Transform.Position.Y, floor.Z + ahead.Z), Transform.Rotation);
         return rig;
     }
 
