@@ -351,22 +351,12 @@ public sealed partial class Knife : Behaviour
         }
     }
 
-    void ApplyDissolve(float amount, bool enabled)
-    {
-        var list = dissolveRenderers;
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
-        {
-            var r = list[i];
-            if (!Alive(r)) continue;
-            r.GetPropertyBlock(dissolvePropBlock!);
-            dissolvePropBlock!.SetFloat(DissolveEnabledId, enabled ? 1f : 0f);
-            dissolvePropBlock.SetFloat(DissolveAmountId, amount);
-            r.SetPropertyBlock(dissolvePropBlock);
-        }
-    }
+    void ApplyDissolve(float amount, bool enabled) => SetOnDissolveRenderers(DissolveEnabledId, enabled, DissolveAmountId, amount);
 
-    void ApplyGlitch(float intensity, bool enabled)
+    void ApplyGlitch(float intensity, bool enabled) => SetOnDissolveRenderers(GlitchEnabledId, enabled, NoiseIntensityId, intensity);
+
+    /// <summary>Writes an on/off flag and its value into every dissolve renderer's block, keeping what else it holds.</summary>
+    void SetOnDissolveRenderers(int flagId, bool enabled, int valueId, float value)
     {
         var list = dissolveRenderers;
         if (list == null) return;
@@ -375,8 +365,8 @@ public sealed partial class Knife : Behaviour
             var r = list[i];
             if (!Alive(r)) continue;
             r.GetPropertyBlock(dissolvePropBlock!);
-            dissolvePropBlock!.SetFloat(GlitchEnabledId, enabled ? 1f : 0f);
-            dissolvePropBlock.SetFloat(NoiseIntensityId, intensity);
+            dissolvePropBlock!.SetFloat(flagId, enabled ? 1f : 0f);
+            dissolvePropBlock.SetFloat(valueId, value);
             r.SetPropertyBlock(dissolvePropBlock);
         }
     }
