@@ -17,9 +17,14 @@ float[][] worldColors =
 };
 static int World(int actualLv) => actualLv < 8 ? 0 : actualLv < 16 ? 1 : actualLv < 24 ? 2 : actualLv < 32 ? 3 : actualLv < 40 ? 4 : 5;
 
-// The first ten levels teach the stroke: one slow runner, then pairs, rows that one sweep can cross, columns that
-// need a long stroke down the lane, and two waves where the second arrives while the knives of the first recharge.
-// Knives deal 4, so 8 hit points take two knives and 12 take three.
+// Each authored level is a list of placements: a template path, a position on the arena and the tuning fields of
+// the enemy component it carries. The table below is filled by ranges, one block per kind of level, so a level's
+// design sits in one place. A level index without an entry is written as an empty arena.
+var authored = new Dictionary<int, Spawn[]>();
+
+// Levels 0-9: the first ten levels teach the stroke: one slow runner, then pairs, rows that one sweep can cross,
+// columns that need a long stroke down the lane, and two waves where the second arrives while the knives of the first
+// recharge. Knives deal 4, so 8 hit points take two knives and 12 take three.
 Runner[][] Waves =
 {
     new Runner[] { new(0f, 22f, 8, 0.7f) },
@@ -34,6 +39,15 @@ Runner[][] Waves =
     new Runner[] { new(-3f, 24f, 12, 1.05f), new(-1f, 24f, 12, 1.05f), new(1f, 24f, 12, 1.05f), new(3f, 24f, 12, 1.05f),
                    new(-3f, 40f, 12, 1.15f), new(-1f, 41f, 12, 1.15f), new(1f, 41f, 12, 1.15f), new(3f, 40f, 12, 1.15f) },
 };
+for (int i = 0; i < Waves.Length; i++) authored[i] = Array.ConvertAll(Waves[i], r => r.ToSpawn());
+
+// Levels 10-15: modular enemies.
+
+// Levels 16-22: bombers and shield bearers.
+
+// Levels 23-30: jumpers, scouts and splitters.
+
+// Levels 31-46: every kind mixed.
 
 string levels = Path.Combine(assets, "Levels");
 Directory.CreateDirectory(levels);
@@ -51,7 +65,7 @@ for (int i = 0; i < Authored; i++)
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
     };
-    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, i < Waves.Length ? Waves[i] : null));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i)));
 }
 
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
@@ -74,7 +88,7 @@ Write(Path.Combine(settings, "GameSettings_006.json"), Settings(3, 30f, 60f, fal
 // Install-attribution test builds: the tutorial guide on, interstitials paced the same way.
 Write(Path.Combine(settings, "GameSettings_cpi.json"), Settings(3, 30f, 60f, true));
 
-string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Runner[]? runners = null)
+string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Spawn[]? spawns = null)
 {
     var sb = new StringBuilder();
     sb.Append("{\n");
@@ -91,17 +105,18 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     sb.Append("  \"tuning\": {\n");
     for (int i = 0; i < tuning.Length; i++)
         sb.Append($"    \"{tuning[i].Field}\": {F(tuning[i].Value)}{(i + 1 < tuning.Length ? "," : "")}\n");
-    sb.Append(runners is { Length: > 0 } ? "  },\n" : "  }\n");
-    if (runners is { Length: > 0 })
+    sb.Append(spawns is { Length: > 0 } ? "  },\n" : "  }\n");
+    if (spawns is { Length: > 0 })
     {
         sb.Append("  \"objects\": [\n");
         sb.Append("    { \"name\": \"Enemies\" },\n");
-        for (int i = 0; i < runners.Length; i++)
+        for (int i = 0; i < spawns.Length; i++)
         {
-            var r = runners[i];
-            sb.Append($"    {{ \"template\": \"Enemies/SimpleEnemy\", \"name\": \"Enemy ({i + 1})\", \"parent\": \"Enemies\", ");
-            sb.Append($"\"position\": [{F(r.X)}, 0, {F(r.Z)}], \"rotation\": [0, 180, 0], ");
-            sb.Append($"\"fields\": {{ \"NeonVolley.Game.Enemy\": {{ \"maxHp\": {r.Hp}, \"speedMultiplier\": {F(r.Speed)} }} }} }}{(i + 1 < runners.Length ? "," : "")}\n");
+            var s = spawns[i];
+            sb.Append($"    {{ \"template\": \"{s.Template}\", \"name\": \"Enemy ({i + 1})\", \"parent\": \"Enemies\", ");
+            sb.Append($"\"position\": [{F(s.X)}, 0, {F(s.Z)}], \"rotation\": [0, 180, 0], ");
+            var fields = string.Join(", ", s.Fields.Select(f => $"\"{f.Name}\": {F(f.Value)}"));
+            sb.Append($"\"fields\": {{ \"{s.Component}\": {{ {fields} }} }} }}{(i + 1 < spawns.Length ? "," : "")}\n");
         }
         sb.Append("  ]\n");
     }
@@ -139,4 +154,11 @@ void Write(string path, string text)
 
 Console.WriteLine($"wrote {Authored} levels, 3 boss levels, 2 level tables and 2 settings under {assets}");
 
-record Runner(float X, float Z, int Hp, float Speed);
+// A simple runner: hit points and speed factor.
+record Runner(float X, float Z, int Hp, float Speed)
+{
+    public Spawn ToSpawn() => new("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy", X, Z, new (string, float)[] { ("maxHp", Hp), ("speedMultiplier", Speed) });
+}
+
+// One placed object: template path, the component its fields go to, position on the floor, and those fields.
+record Spawn(string Template, string Component, float X, float Z, (string Name, float Value)[] Fields);
