@@ -270,7 +270,12 @@ public sealed partial class PhysicsWorld
                 rb.HasMovePosition = rb.HasMoveRotation = false;
                 continue;
             }
-            if (!r.Body.IsActive && t.Version == r.SyncedVersion) continue;
+            if (t.Version == r.SyncedVersion)
+            {
+                if (!r.Body.IsActive) continue;
+                // Awake but still (resting on the floor): its object already stands there.
+                if (Unmoved(r)) continue;
+            }
             var orientation = (Quaternion)r.Body.Orientation;
             var position = (Vector3)r.Body.Position;
             t.SetPositionAndRotation(position - Vector3.Transform(r.ComOffset, orientation), orientation);
@@ -278,6 +283,16 @@ public sealed partial class PhysicsWorld
             r.LastGoodPosition = position;
             r.LastGoodRotation = orientation;
         }
+    }
+
+    /// <summary>Whether a body stands where its pose was last written, within a micrometre and a microradian.</summary>
+    static bool Unmoved(BodyRecord r)
+    {
+        var p = (Vector3)r.Body.Position;
+        if (Vector3.DistanceSquared(p, r.LastGoodPosition) > 1e-12f) return false;
+        var q = (Quaternion)r.Body.Orientation;
+        var last = r.LastGoodRotation;
+        return (q - last).LengthSquared() < 1e-12f || (q + last).LengthSquared() < 1e-12f;
     }
 
     /// <summary>A body with a non-finite pose or velocity goes back to its last good pose, at rest (logged once per body).</summary>

@@ -73,6 +73,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     public Vector3 Gravity { get => world.Gravity; set { if (Rigidbody.Finite(value)) world.Gravity = value; } }
 
+    /// <summary>
+    /// Bitwise repeatable steps (Jitter's deterministic solve mode), on by default: tests and input replays need them.
+    /// Live play turns it off for the faster mode.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     /// <summary>Step on Jitter's worker threads. Off by default: single-threaded steps are deterministic and cheap here.</summary>
     public bool MultiThreaded { get; set; }
 
