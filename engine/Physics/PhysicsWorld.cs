@@ -431,6 +431,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var invRot = Quaternion.Conjugate(rot);
         int n = r.Colliders.Count;
         r.HasTriggerShape = false;
+        r.HasSolidShape = false;
         r.HasChildColliders = false;
 
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
@@ -446,7 +447,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rotations[i] = Quaternion.Normalize(invRot * crot);
             inner[i] = c.CreateShape(scale);
             if (c.Transform != t) r.HasChildColliders = true;
-            if (!c.IsTrigger) anySolid = true;
+            if (!c.IsTrigger) anySolid = r.HasSolidShape = true;
             else r.HasTriggerShape = true;
         }
 
@@ -494,7 +495,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             catch (ArgumentException) { body.SetMassInertia(rb.Mass); }
             body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             body.AffectedByGravity = rb.UseGravity;
-            body.EnableCcd = rb.IsContinuous;
+            body.EnableCcd = r.WantsJitterCcd;
             ApplyDamping(r);
         }
         body.Position = origin + Vector3.Transform(com, rot);

@@ -140,7 +140,7 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => collisionMode;
-        set { collisionMode = value; if (Body != null) Body.EnableCcd = IsContinuous; }
+        set { collisionMode = value; if (Record != null) Record.Body.EnableCcd = Record.WantsJitterCcd; }
     }
 
     internal bool IsContinuous => collisionMode != CollisionDetectionMode.Discrete;
