@@ -7,7 +7,7 @@ string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
 {
     ["engine"] = EngineBench.Run,
-    ["physics"] = PhysicsBench.Run,
+    ["physics"] = () => BenchConfig.Run<PhysicsBench>(),
     ["showcase"] = ShowcaseBench.Headless,
     ["steady"] = ShowcaseBench.Steady,
     ["framework"] = FrameworkBench.Run,

@@ -278,11 +278,20 @@ public sealed partial class PhysicsWorld
             }
             var orientation = (Quaternion)r.Body.Orientation;
             var position = (Vector3)r.Body.Position;
-            t.SetPositionAndRotation(position - Vector3.Transform(r.ComOffset, orientation), orientation);
+            SetWorldPose(t, position - Vector3.Transform(r.ComOffset, orientation), orientation);
             r.SyncedVersion = t.Version;
             r.LastGoodPosition = position;
             r.LastGoodRotation = orientation;
         }
+    }
+
+    /// <summary>The transform's world pose as one local-pose write (one invalidation of the subtree, not two).</summary>
+    static void SetWorldPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPose(position, rotation); return; }
+        Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+        t.SetLocalPose(Vector3.Transform(position, inverse), Quaternion.Inverse(parent.Rotation) * rotation);
     }
 
     /// <summary>Whether a body stands where its pose was last written, within a micrometre and a microradian.</summary>

@@ -603,6 +603,29 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ScaleJointBias(j, k);
     }
 
+    /// <summary>Layer masks of the ignored layer pairs (for a benchmark's plain Jitter copy of this world).</summary>
+    internal uint[] LayerIgnoreMasks => layerIgnore;
+
+    /// <summary>Builds every joint's constraints once more into <paramref name="target"/>, between the mapped bodies (benchmarks).</summary>
+    internal void CopyJointsInto(World target, Dictionary<JBody, JBody> map)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.IsBuilt || j.RecordB == null) continue;
+            var t = j.Transform;
+            var anchor = t.TransformPoint(j.Anchor);
+            var axis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
+            int own = j.Constraints.Count;
+            var bias = j.BaseBias.ToArray();
+            j.Build(target, map[j.RecordA?.Body ?? world.NullBody], map[j.RecordB.Body], anchor, axis, t.Rotation);
+            // The copies belong to the other world: this joint keeps only its own constraints.
+            j.Constraints.RemoveRange(own, j.Constraints.Count - own);
+            j.BaseBias.Clear();
+            j.BaseBias.AddRange(bias);
+        }
+    }
+
     void RemoveConstraints(Joint j)
     {
         if (j.Constraints.Count > 0 && !disposed)
