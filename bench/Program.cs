@@ -11,9 +11,9 @@ var benches = new Dictionary<string, Action>
     ["showcase"] = ShowcaseBench.Headless,
     ["steady"] = ShowcaseBench.Steady,
     ["framework"] = FrameworkBench.Run,
-    ["game"] = GameBench.Headless,
-    ["game-idle"] = GameBench.Idle,
-    ["game-window"] = GameBench.Window,
+    ["game"] = () => BenchConfig.Run<GameFrameBench>(),
+    ["game-frames"] = GameBench.Frames,
+    ["soak"] = GameBench.Soak,
     ["showcase-window"] = ShowcaseBench.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();

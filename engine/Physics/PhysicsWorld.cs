@@ -96,8 +96,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Internal steps taken so far (diagnostics).</summary>
     public long StepCount { get; private set; }
-    /// <summary>Bodies in the Jitter world, static collider bodies included.</summary>
-    public int BodyCount => world.RigidBodies.Count - 1;
+    /// <summary>Bodies taking part in the simulation, static collider bodies included (parked ones are not).</summary>
+    public int BodyCount => world.RigidBodies.Count - 1 - parkedCount;
+    int parkedCount;
     /// <summary>Joint constraints in the Jitter world.</summary>
     public int ConstraintCount
     {
@@ -169,7 +170,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (rb.Record == null && !rb.PendingCreate) { rb.PendingCreate = true; pendingBodies.Add(rb); structureDirty = true; }
             return;
         }
-        if (rb.Record != null) DestroyRecord(rb.Record);
+        if (rb.Record != null)
+        {
+            // A deactivated body with no shapes and no joints (a pooled particle) sleeps in the world until it is back.
+            if (!rb.IsDestroyed && rb.Record.Colliders.Count == 0 && rb.Record.Joints.Count == 0) Park(rb.Record);
+            else DestroyRecord(rb.Record);
+        }
+        else if (rb.IsDestroyed && rb.ParkedRecord != null) DropParked(rb);
         if (rb.RegistrationIndex >= 0) { RemoveAtSwap(rigidbodies, rb.RegistrationIndex); rb.RegistrationIndex = -1; }
     }
 
@@ -267,7 +274,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var rb = pendingBodies[i];
             rb.PendingCreate = false;
-            if (rb.Record == null && rb.IsLive) CreateRecord(rb);
+            if (rb.Record == null && rb.IsLive)
+            {
+                if (rb.ParkedRecord != null) Unpark(rb);
+                else CreateRecord(rb);
+            }
         }
         pendingBodies.Clear();
 
@@ -316,8 +327,49 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void CreateRecord(Rigidbody rb)
     {
         var body = world.CreateRigidBody();
-        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform) { Owner = rb.CollisionOwner, DetectCollisions = rb.DetectCollisions };
+        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform);
         body.Tag = r;
+        Adopt(r, rb);
+    }
+
+    void Park(BodyRecord r)
+    {
+        var rb = r.Rigidbody!;
+        rb.StoreVelocities(r.Body.Velocity, r.Body.AngularVelocity);
+        if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
+        r.Body.SetActivationState(false);
+        rb.Record = null;
+        rb.ParkedRecord = r;
+        records.Remove(r);
+        orderDirty = true;
+        structureDirty = true;
+        parkedCount++;
+    }
+
+    void Unpark(Rigidbody rb)
+    {
+        var r = rb.ParkedRecord!;
+        rb.ParkedRecord = null;
+        parkedCount--;
+        r.Body.SetActivationState(true);
+        r.KinematicMoving = r.HasKinematicTarget = false;
+        Adopt(r, rb);
+    }
+
+    void DropParked(Rigidbody rb)
+    {
+        var r = rb.ParkedRecord!;
+        rb.ParkedRecord = null;
+        parkedCount--;
+        r.Removed = true;
+        world.Remove(r.Body);
+    }
+
+    /// <summary>Puts a record (new or back from parking) in the simulation with the colliders that belong to it.</summary>
+    void Adopt(BodyRecord r, Rigidbody rb)
+    {
+        r.Owner = rb.CollisionOwner;
+        r.DetectCollisions = rb.DetectCollisions;
         rb.Record = r;
         records.Add(r);
         orderDirty = true;
@@ -333,8 +385,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         scratchColliders.Clear();
         Rebuild(r);
-        body.Velocity = rb.StoredVelocity;
-        body.AngularVelocity = rb.StoredAngularVelocity;
+        r.Body.Velocity = rb.StoredVelocity;
+        r.Body.AngularVelocity = rb.StoredAngularVelocity;
         // Joints on this object or pointing at this body can now be built.
         for (int i = 0; i < joints.Count; i++)
         {
@@ -437,7 +489,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
         Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
-        var inner = new RigidBodyShape[n];
+        var inner = n == 0 ? Array.Empty<RigidBodyShape>() : new RigidBodyShape[n];
         bool anySolid = false;
         for (int i = 0; i < n; i++)
         {

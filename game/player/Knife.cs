@@ -285,7 +285,7 @@ public sealed partial class Knife : Behaviour
         }
     }
 
-    /// <summary>Dissolves a knife away and hands it back to its pool (a stuck knife over the spawner's limit).</summary>
+    /// <summary>Dissolves a knife away and hands it back to its pool (kicked out of a full row, or stuck over the limit).</summary>
     public void DissolveAndRelease()
     {
         if (IsPooled || kickoutActive) return;

@@ -184,7 +184,7 @@ public partial class KnifeSpawner : Behaviour
                 if (Alive(pending[i]) && !pending[i].IsDissolving) { index = i; break; }
             if (index < 0) return;
             var k = pending[index];
-            k.BeginKickoutDissolve();
+            k.DissolveAndRelease();
             pending.RemoveAt(index);
             active.Add(k);
         }
