@@ -476,7 +476,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void Rebuild(BodyRecord r)
     {
         var body = r.Body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Jitter copies the shape list to clear it: a shapeless body (a pooled particle) skips that.
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var t = r.Transform;
         var origin = t.Position;
         var rot = t.Rotation;

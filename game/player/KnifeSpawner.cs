@@ -84,7 +84,7 @@ public partial class KnifeSpawner : Behaviour
         get
         {
             var chosen = GlobalHomingLevel switch { 3 => knifePrefab_L3, 1 => knifePrefab_L1, _ => knifePrefab_L2 };
-            return chosen != null && chosen.Exists ? chosen : knifePrefab;
+            return chosen != null && Known(chosen) ? chosen : knifePrefab;
         }
     }
 
@@ -136,6 +136,17 @@ public partial class KnifeSpawner : Behaviour
             try { knifeSpawnedHandlers[i](); }
             catch (Exception e) { Log.Exception(e, "KnifeSpawner.OnKnifeSpawned"); }
         }
+    }
+
+    // Templates found once stay found: asking the registry normalises the path, which allocates, at every placement.
+    readonly List<Template<Knife>> knownTemplates = new(4);
+
+    bool Known(Template<Knife> template)
+    {
+        for (int i = 0; i < knownTemplates.Count; i++) if (ReferenceEquals(knownTemplates[i], template)) return true;
+        if (!template.Exists) return false;
+        knownTemplates.Add(template);
+        return true;
     }
 
     /// <summary>A knife of this template from the pool, else a new copy; either way it belongs to this spawner's pool.</summary>
