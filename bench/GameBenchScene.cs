@@ -93,11 +93,31 @@ sealed class VolleyDriver
     public void Feed()
     {
         frame++;
-        int t = (int)(frame % Cycle);
-        float height = Screen.Height, width = Screen.Width;
-        if (t == 0) { Input.Enqueue(new PointerEvent(0, PointerPhase.Down, At(0, width, height))); return; }
-        if (t < StrokeFrames) { Input.Enqueue(new PointerEvent(0, PointerPhase.Move, At(t, width, height))); return; }
-        if (t == StrokeFrames) { Input.Enqueue(new PointerEvent(0, PointerPhase.Up, At(t, width, height))); Volleys++; }
+        if (EventAt(frame, Screen.Width, Screen.Height) is { } e) Input.Enqueue(e);
+    }
+
+    /// <summary>The pointer event of a frame, if any.</summary>
+    public PointerEvent? EventAt(long f, float width, float height)
+    {
+        int t = (int)(f % Cycle);
+        if (t == 0) return new PointerEvent(0, PointerPhase.Down, At(0, width, height));
+        if (t < StrokeFrames) return new PointerEvent(0, PointerPhase.Move, At(t, width, height));
+        if (t == StrokeFrames) { Volleys++; return new PointerEvent(0, PointerPhase.Up, At(t, width, height)); }
+        return null;
+    }
+
+    /// <summary>The same volleys as a script for a host that feeds its own input (the window).</summary>
+    public InputScript Script(int frames, float width, float height)
+    {
+        var sb = new StringBuilder();
+        for (long f = 1; f <= frames; f++)
+        {
+            if (EventAt(f, width, height) is not { } e) continue;
+            string phase = e.Phase switch { PointerPhase.Down => "down", PointerPhase.Up => "up", _ => "move" };
+            sb.Append(CultureInfo.InvariantCulture, $"{f} 0 {phase} {e.Position.X:F1} {e.Position.Y:F1}\n");
+        }
+        Volleys = 0;
+        return InputScript.Parse(sb.ToString(), "bench volleys");
     }
 
     /// <summary>Bouncing between 8 % and 92 % of the width at 95 px a frame (on a 540-wide screen), a little below the middle.</summary>

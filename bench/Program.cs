@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action>
     ["game-frames"] = GameBench.Frames,
     ["soak"] = GameBench.Soak,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["game-window"] = WindowBench.Game,
 };
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();

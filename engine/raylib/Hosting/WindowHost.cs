@@ -15,6 +15,12 @@ public sealed class WindowHost : EngineHost
     int appliedTargetFps = -1;
     bool focused = true;
 
+    /// <summary>After each frame is on the screen (for benchmarks).</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The raylib backend (for benchmarks: pass timings and draw statistics).</summary>
+    public RaylibRenderBackend? Backend => render;
+
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
 
@@ -67,6 +73,7 @@ public sealed class WindowHost : EngineHost
             Step(Raylib.GetFrameTime());
             render!.DrawFrame();
             Raylib.EndDrawing();
+            FrameDrawn?.Invoke();
 
             double now = Raylib.GetTime();
             if (now >= 1.0) { if (measureStart < 0) measureStart = now; else measuredFrames++; }
