@@ -336,8 +336,6 @@ sealed unsafe class RaylibTwin : IDisposable
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, &v, ShaderUniformDataType.Float);
     }
 
-    public static string? SkipShader = Environment.GetEnvironmentVariable("NV_SKIP");
-    public static bool NoInstancing = Environment.GetEnvironmentVariable("NV_NOINST") == "1";
     /// <summary>A PNG of one of its frames, to compare with the game's.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -421,9 +419,9 @@ sealed unsafe class RaylibTwin : IDisposable
         while (i < items.Count)
         {
             var it = items[i];
-            if (!it.InView || (SkipShader != null && (SkipShader.StartsWith("!") ? it.Shader.Name != SkipShader[1..] : it.Shader.Name == SkipShader))) { i++; continue; }
+            if (!it.InView) { i++; continue; }
             int end = i + 1;
-            while (NoInstancing == false && end < items.Count && items[end - 1].BatchWithNext && end - i < instanceBuffer.Length) end++;
+            while (end < items.Count && items[end - 1].BatchWithNext && end - i < instanceBuffer.Length) end++;
             bool instanced = end - i > 1;
             var p = programs[(it.Shader, instanced)];
             SendFrame(p);

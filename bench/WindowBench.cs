@@ -56,15 +56,7 @@ static class WindowBench
             if (probe.InFlight < 30 || snapshots.Count(x => x.VolleyInFlight) > 0) return;
             snapshot.VolleyInFlight = true;
             if (Environment.GetEnvironmentVariable("NV_GAME_SHOT") is { } shot) host.Backend!.RequestScreenshot(shot);
-            if (Environment.GetEnvironmentVariable("NV_DUMP") == "1")
-                foreach (var g in snapshot.Items.Where(i => i.InView).GroupBy(i => (i.Mesh.Name, i.Shader.Name)))
-                {
-                    var w = g.First().World;
-                    var c0 = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(-0.5f, -0.5f, -0.5f, 1), w * snapshot.View * snapshot.Projection);
-                    var c1 = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(0.5f, 0.5f, 0.5f, 1), w * snapshot.View * snapshot.Projection);
-                    Console.WriteLine($"    ndc {c0.X / c0.W:F2},{c0.Y / c0.W:F2} .. {c1.X / c1.W:F2},{c1.Y / c1.W:F2}  uniforms: {string.Join(" ", g.First().Uniforms.Select(u => u.Name + "=" + u.Value.X.ToString("F2")))}");
-                    Console.WriteLine($"  {g.Count()} x {g.Key.Item1} / {g.Key.Item2}: scale {new System.Numerics.Vector3(w.M11, w.M12, w.M13).Length():F2} at {w.Translation} verts {g.First().Mesh.VertexCount} batch {g.Count(i => i.BatchWithNext)}");
-                }
+
         };
         host.Run();
         var p = QualitySettings.RenderPipeline;
