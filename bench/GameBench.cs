@@ -99,7 +99,7 @@ static class GameBench
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < perMinute; i++) { driver.Feed(); host.Step(HeadlessHost.FrameTime); }
             cost[m] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / perMinute;
-            managed[m] = GC.GetTotalMemory(false) / 1048576.0;
+            managed[m] = GC.GetTotalMemory(true) / 1048576.0; // live objects only
             working[m] = Environment.WorkingSet / 1048576.0;
         }
         Console.WriteLine($"soak, {minutes} minutes of play, {driver.Volleys} volleys, {spawner?.StuckCount ?? 0} knives stuck at the end, {spawner?.PooledCount ?? 0} in the pool:");
