@@ -6,7 +6,7 @@ namespace NeonVolley.Game.Tests;
 /// <summary>
 /// A headless engine with one started level holding enemies from their templates, all facing the player rig the level
 /// spawns at (0, 0, 3). A driver on the level advances it as the game's driver does: level step and physics each
-/// fixed step, the level's frame after every frame.
+/// fixed step, the level's frame after every frame. Undriven, only physics steps: the test moves the enemies.
 /// </summary>
 sealed class KindsRig : IDisposable
 {
@@ -38,7 +38,8 @@ sealed class KindsRig : IDisposable
             Enemies.Add(e);
         }
         Level.ManualStart(null);
-        if (drive) Level.GameObject.AddComponent<LevelDriver>().level = Level;
+        var driver = Level.GameObject.AddComponent<LevelDriver>();
+        driver.level = drive ? Level : null;
     }
 
     public KindsRig(string template, float ahead, Action<Enemy>? configure = null, bool drive = true)
@@ -99,8 +100,7 @@ sealed class KindsRig : IDisposable
 
         protected internal override void FixedUpdate()
         {
-            if (level == null) return;
-            level.ManualFixedUpdate(Time.FixedDeltaTime, false, Vector2.Zero);
+            level?.ManualFixedUpdate(Time.FixedDeltaTime, false, Vector2.Zero);
             Physics.Simulate(Time.FixedDeltaTime);
         }
 
