@@ -258,8 +258,7 @@ public class EnemyBomber : Enemy
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.EaseInOut(0f, 1f, 1f, 0f));
         ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = new Gradient(
-            new[] { new GradientColorKey(explosionSparkColorHot, 0f), new GradientColorKey(explosionSparkColorCool, 0.5f), new GradientColorKey(new Color(0.3f, 0.05f, 0f), 1f) },
+        ps.ColorOverLifetime.Color = Fade(explosionSparkColorHot, explosionSparkColorHot, explosionSparkColorCool, new Color(0.3f, 0.05f, 0f),
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.55f), new GradientAlphaKey(0f, 1f) });
         ps.Renderer.SharedMaterial = SparkMaterial;
         ps.Renderer.MinParticleSize = 0f;
@@ -293,8 +292,7 @@ public class EnemyBomber : Enemy
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Size = new MinMaxCurve(1f, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 0.85f * k), new Keyframe(1f, k)));
         ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = new Gradient(
-            new[] { new GradientColorKey(explosionSphereColorHot, 0f), new GradientColorKey(explosionSphereColorMid, 0.5f), new GradientColorKey(explosionSphereColorCool, 1f) },
+        ps.ColorOverLifetime.Color = Fade(explosionSphereColorHot, explosionSphereColorHot, explosionSphereColorMid, explosionSphereColorCool,
             new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.5f, 0.45f), new GradientAlphaKey(0f, 1f) });
         var r = ps.Renderer;
         r.RenderMode = ParticleSystemRenderMode.Mesh;
@@ -305,6 +303,20 @@ public class EnemyBomber : Enemy
         ps.Play();
         Destroy(go, explosionSphereDuration + 0.5f);
     }
+
+    /// <summary>
+    /// Colour over lifetime from <paramref name="birth"/> through <paramref name="half"/> to <paramref name="death"/>.
+    /// Particle colours here keep their high range, and the over-lifetime colour multiplies the start colour, so the
+    /// keys are taken relative to <paramref name="start"/>: the product runs through the colours themselves rather
+    /// than their squares, which would burn every blast white.
+    /// </summary>
+    static Gradient Fade(Color start, Color birth, Color half, Color death, GradientAlphaKey[] alphas) => new(
+        new[] { new GradientColorKey(Relative(birth, start), 0f), new GradientColorKey(Relative(half, start), 0.5f), new GradientColorKey(Relative(death, start), 1f) },
+        alphas);
+
+    static Color Relative(Color c, Color to) => new(Ratio(c.R, to.R), Ratio(c.G, to.G), Ratio(c.B, to.B), 1f);
+
+    static float Ratio(float a, float b) => b > 1e-4f ? a / b : a;
 
     static Mesh SphereMesh
     {
@@ -397,8 +409,7 @@ public class EnemyBomber : Enemy
         ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
         ps.Shape.Radius = 0.005f;
         ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = new Gradient(
-            new[] { new GradientColorKey(bombSparkColor, 0f), new GradientColorKey(new Color(2f, 0.6f, 0.1f), 0.5f), new GradientColorKey(new Color(0.4f, 0.05f, 0f), 1f) },
+        ps.ColorOverLifetime.Color = Fade(bombSparkColor, bombSparkColor, new Color(2f, 0.6f, 0.1f), new Color(0.4f, 0.05f, 0f),
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f) });
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
