@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
 };
+foreach (var (name, run) in KindsBench.Cases) benches[name] = run;
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();
 else { Console.Error.WriteLine($"unknown bench '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}"); return 2; }

@@ -91,14 +91,14 @@ public static class ShieldTemplate
         return m;
     }
 
-    /// <summary>A broken shield: the glass gone dark, a faint ember at the edges.</summary>
+    /// <summary>A broken shield: the glass gone dark, its edges a cold dim blue, so it still reads as it tumbles away.</summary>
     static Material NewSpent()
     {
         var m = new Material(BuiltinShaders.NeonRim, "ShieldSpent");
-        m.SetColor("_BaseColor", new Color(0.02f, 0.02f, 0.025f));
-        m.SetColor("_RimColor", new Color(0.25f, 0.35f, 0.45f));
-        m.SetFloat("_RimPower", 3f);
-        m.SetFloat("_RimIntensity", 0.8f);
+        m.SetColor("_BaseColor", new Color(0.02f, 0.025f, 0.035f));
+        m.SetColor("_RimColor", new Color(0.7f, 1.1f, 1.5f));
+        m.SetFloat("_RimPower", 2f);
+        m.SetFloat("_RimIntensity", 1.4f);
         return m;
     }
 }
