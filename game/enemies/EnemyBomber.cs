@@ -363,13 +363,13 @@ public class EnemyBomber : Enemy
         bombSphereGo.Transform.LocalScale = Vector3.One * (bombSphereRadius * 2f / c);
         bombSphereRenderer = bombSphereGo.AddComponent<MeshRenderer>();
         bombSphereRenderer.Mesh = Primitive.CreateMesh(PrimitiveType.Sphere);
-        bombSphereRenderer.SharedMaterial = NewRimMaterial("BombHead", bombSphereBase, bombRimColor, bombRimPower, bombRimIntensity);
+        bombSphereRenderer.SharedMaterial = EnemyMaterials.Rim("BombHead", bombSphereBase, bombRimColor, bombRimPower, bombRimIntensity);
 
         bombFuseGo = new GameObject(BombFuseName, Transform);
         bombFuseGo.Transform.LocalScale = new Vector3(2f * bombFuseRadius, 0.5f * bombFuseLength, 2f * bombFuseRadius);
         bombFuseRenderer = bombFuseGo.AddComponent<MeshRenderer>();
         bombFuseRenderer.Mesh = Primitive.CreateMesh(PrimitiveType.Cylinder);
-        bombFuseRenderer.SharedMaterial = NewRimMaterial("BombFuse", bombFuseColor, new Color(0.6f, 0.3f, 0.05f, 1f), 4f, 1.5f);
+        bombFuseRenderer.SharedMaterial = EnemyMaterials.Rim("BombFuse", bombFuseColor, new Color(0.6f, 0.3f, 0.05f, 1f), 4f, 1.5f);
         bombFuseRenderer.CastShadows = false;
 
         bombSparkGo = new GameObject(BombSparkName, Transform);
@@ -379,18 +379,6 @@ public class EnemyBomber : Enemy
         bombSparkPs.Play();
         UpdateBombSparkRate(0f);
         SyncFuseToWorldUp();
-    }
-
-    static Material NewRimMaterial(string name, Color baseColor, Color rim, float power, float intensity)
-    {
-        string shader = Shader.Find(BuiltinShaders.NeonRim) != null ? BuiltinShaders.NeonRim : BuiltinShaders.StandardName;
-        var m = new Material(shader, name);
-        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", baseColor);
-        if (m.HasProperty("_Color")) m.SetColor("_Color", baseColor);
-        if (m.HasProperty("_RimColor")) m.SetColor("_RimColor", rim);
-        if (m.HasProperty("_RimPower")) m.SetFloat("_RimPower", power);
-        if (m.HasProperty("_RimIntensity")) m.SetFloat("_RimIntensity", intensity);
-        return m;
     }
 
     void ConfigureFuseSparks(ParticleSystem ps)

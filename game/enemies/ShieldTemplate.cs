@@ -18,7 +18,7 @@ public static class ShieldTemplate
     /// <summary>The shield's plate: 0.8 wide, 1 tall, facing the shield object's +z.</summary>
     public static readonly Vector3 PlateSize = new(0.8f, 1f, 0.06f);
 
-    static Material? face, rim, spent;
+    static Material? face, border, spent;
 
     public static void EnsureRegistered()
     {
@@ -29,7 +29,7 @@ public static class ShieldTemplate
     [StaticReset]
     static void RegisterAtStart()
     {
-        face = rim = spent = null;
+        face = border = spent = null;
         EnsureRegistered();
     }
 
@@ -54,8 +54,8 @@ public static class ShieldTemplate
         // The cylinder stands along +y; turned onto +z it becomes a plate, and its six sides a hexagon.
         var turn = MathUtil.Euler(90f, 0f, 0f);
         Part(go.Transform, "Face", Face, new Vector3(0f, 0f, 0.01f), turn, new Vector3(PlateSize.X, PlateSize.Z * 0.5f, PlateSize.Y));
-        Part(go.Transform, "Border", Rim, new Vector3(0f, 0f, -0.015f), turn, new Vector3(PlateSize.X * 1.12f, PlateSize.Z * 0.3f, PlateSize.Y * 1.1f));
-        Part(go.Transform, "Boss", Rim, new Vector3(0f, 0f, 0.04f), turn, new Vector3(0.16f, 0.03f, 0.2f));
+        Part(go.Transform, "Border", Border, new Vector3(0f, 0f, -0.015f), turn, new Vector3(PlateSize.X * 1.12f, PlateSize.Z * 0.3f, PlateSize.Y * 1.1f));
+        Part(go.Transform, "Boss", Border, new Vector3(0f, 0f, 0.04f), turn, new Vector3(0.16f, 0.03f, 0.2f));
         return go;
     }
 
@@ -70,21 +70,17 @@ public static class ShieldTemplate
     }
 
     static Material Face => face ??= NewFace();
-    static Material Rim => rim ??= NewRim();
+    static Material Border => border ??= NewBorder();
     static Material Spent => spent ??= NewSpent();
 
     static Material NewFace()
     {
-        var m = new Material(BuiltinShaders.NeonRim, "ShieldFace");
-        m.SetColor("_BaseColor", new Color(0.03f, 0.09f, 0.16f));
-        m.SetColor("_RimColor", ShieldGlow);
-        m.SetFloat("_RimPower", 1.6f);
-        m.SetFloat("_RimIntensity", 2.2f);
+        var m = EnemyMaterials.Rim("ShieldFace", new Color(0.03f, 0.09f, 0.16f), ShieldGlow, 1.6f, 2.2f);
         m.SetColor("_EmissionColor", new Color(0.05f, 0.25f, 0.4f));
         return m;
     }
 
-    static Material NewRim()
+    static Material NewBorder()
     {
         var m = new Material(BuiltinShaders.Unlit, "ShieldBorder");
         m.SetColor("_Color", ShieldGlow);
@@ -92,13 +88,5 @@ public static class ShieldTemplate
     }
 
     /// <summary>A broken shield: the glass gone dark, its edges a cold dim blue, so it still reads as it tumbles away.</summary>
-    static Material NewSpent()
-    {
-        var m = new Material(BuiltinShaders.NeonRim, "ShieldSpent");
-        m.SetColor("_BaseColor", new Color(0.02f, 0.025f, 0.035f));
-        m.SetColor("_RimColor", new Color(0.7f, 1.1f, 1.5f));
-        m.SetFloat("_RimPower", 2f);
-        m.SetFloat("_RimIntensity", 1.4f);
-        return m;
-    }
+    static Material NewSpent() => EnemyMaterials.Rim("ShieldSpent", new Color(0.02f, 0.025f, 0.035f), new Color(0.7f, 1.1f, 1.5f), 2f, 1.4f);
 }
