@@ -5,5 +5,5 @@ namespace NeonVolley.Game;
 public sealed partial class Level
 {
     /// <summary>True while the kill cam is active (its phase is not Idle). The kill cam drives it; without one it stays false.</summary>
-    public bool KillCamActive { get; internal set; }
+    public bool KillCamActive { get; set; }
 }
