@@ -40,6 +40,8 @@ public class EnemyScout : Enemy
     int[] laneIndexPool = Array.Empty<int>();
     MaterialPropertyBlock? glitchPropBlock;
     int appliedGlitch = -1;
+    Vector3 laneRight;
+    bool laneFrameSet;
 
     static Material? sharedAutoTrailMaterial;
 
@@ -93,9 +95,10 @@ public class EnemyScout : Enemy
         bool resisting = !slowResistanceLost && Time.TimeScale < slowDetectThreshold;
         float step = resisting ? KindMotion.RealStepTime(deltaTime) * slowResistRatio : deltaTime;
 
+        var right = LaneRight(target);
         if (slowResistanceLost && !offsetLockedAfterHit)
         {
-            currentLaneOffset = SideOffset(target, GetLateralRight(target));
+            currentLaneOffset = SideOffset(target, right);
             offsetLockedAfterHit = true;
         }
 
@@ -109,11 +112,26 @@ public class EnemyScout : Enemy
             nextLaneChangeTime = Now + laneChangeInterval * MathF.Max(1f + r, 0.05f);
         }
 
-        var lanePoint = target + GetLateralRight(target) * currentLaneOffset;
+        var lanePoint = target + right * currentLaneOffset;
         KindMotion.RunToward(Transform, lanePoint, target, speedMultiplier * speed * step);
         ApplyKnockbackMovement(deltaTime);
         ClampToView(target);
         if (glitchRenderers.Length > 0) ApplyGlitchToRenderers(resisting);
+    }
+
+    /// <summary>
+    /// The axis the lanes are measured along: the lateral direction toward the player as first seen, kept from then on.
+    /// An axis taken anew each step is square to the line from the scout to the player, so every offset measured
+    /// along it would be zero: the scout could never hold a lane after its hit, and its warps would land short.
+    /// </summary>
+    public Vector3 LaneRight(Vector3 target)
+    {
+        if (!laneFrameSet)
+        {
+            laneRight = GetLateralRight(target);
+            laneFrameSet = true;
+        }
+        return laneRight;
     }
 
     float SideOffset(Vector3 target, Vector3 right)
@@ -126,7 +144,7 @@ public class EnemyScout : Enemy
     public void WarpToNewLane(Vector3 target)
     {
         if (laneCount < 2) return;
-        var right = GetLateralRight(target);
+        var right = LaneRight(target);
         var cam = cachedLevel != null && cachedLevel ? cachedLevel.LevelCamera : null;
         if (laneIndexPool.Length != laneCount) laneIndexPool = new int[laneCount];
         for (int i = 0; i < laneCount; i++) laneIndexPool[i] = i;
