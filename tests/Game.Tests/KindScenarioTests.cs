@@ -45,6 +45,10 @@ public class KindScenarioTests
     [InlineData(23, typeof(EnemyJumper))]
     [InlineData(24, typeof(EnemyScout))]
     [InlineData(25, typeof(EnemySplitter))]
+    [InlineData(26, typeof(EnemyJumper))]
+    [InlineData(27, typeof(EnemyScout))]
+    [InlineData(28, typeof(EnemySplitter))]
+    [InlineData(29, typeof(EnemyScout))]
     [InlineData(30, typeof(EnemySplitter))]
     public void StrokesClearTheLevel(int index, Type kind)
     {
@@ -72,6 +76,11 @@ public class KindScenarioTests
     [InlineData(23)]
     [InlineData(24)]
     [InlineData(25)]
+    [InlineData(26)]
+    [InlineData(27)]
+    [InlineData(28)]
+    [InlineData(29)]
+    [InlineData(30)]
     public void APlayerWhoIdlesIsBeaten(int index)
     {
         using var fix = new GameFixture(level: index);
