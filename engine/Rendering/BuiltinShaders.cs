@@ -40,7 +40,7 @@ public static class BuiltinShaders
             ShaderProperty.Float("_GlitchEnabled", 0f),
             ShaderProperty.Float("_NoiseIntensity", 0f),
             ShaderProperty.Color("_GlitchColor", new Color(0.3f, 1.6f, 3.5f)),
-        }, receivesShadows: true, instanced: new[] { "_BaseColor", "_RimColor", "_EmissionColor", "_RimIntensity", "_RimPower" }));
+        }, receivesShadows: true, instanced: new[] { "_BaseColor", "_RimColor", "_EmissionColor", "_RimIntensity", "_RimPower", "_GlitchEnabled", "_NoiseIntensity" }));
 
         Shader.Register(new Shader(NeonGrid, lit, "neon_grid.frag", new[]
         {

@@ -29,6 +29,8 @@ public static class ScoutTemplate
         KindFigure.Accent(head, "Antenna", PrimitiveType.Cylinder, new Vector3(0.07f, 0.36f, -0.03f), new Vector3(0.025f, 0.14f, 0.025f), glow,
             new Vector3(0f, 0f, -15f));
         go.GetComponent<Animator>()!.Speed = 1.05f;
+        // Above 1 so the warp streak glows on the dark arena.
+        scout.trailColorActive = new Color(0.5f, 2.2f, 2.6f, 1f);
         go.SetActive(true);
         return go;
     }
