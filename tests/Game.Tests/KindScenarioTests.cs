@@ -68,7 +68,18 @@ public class KindScenarioTests
         Assert.True(level.Cleared, $"level {index} not cleared after {strokes} strokes");
         Assert.All(level.Enemies, e => Assert.True(!e.GameObject.ActiveInHierarchy || e.IsDead));
         if (kind == typeof(EnemySplitter))
-            Assert.Contains(level.Enemies, e => e is EnemySplitterChild c && c.GameObject.ActiveInHierarchy && c.IsDead);
+        {
+            // Freed by a knife, killed by later volleys: none of the knives stuck in a child came from the freeing volley.
+            var children = level.Enemies.OfType<EnemySplitterChild>().Where(c => c.GameObject.ActiveInHierarchy).ToList();
+            Assert.NotEmpty(children);
+            Assert.All(children, c =>
+            {
+                Assert.True(c.IsDead && c.SpawnVolleyId > 0);
+                var stuck = c.GetComponentsInChildren<Knife>(true);
+                Assert.NotEmpty(stuck);
+                Assert.DoesNotContain(stuck, k => k.VolleyId == c.SpawnVolleyId);
+            });
+        }
         fix.StepUntil(() => fix.StoredLevelIndex() == index + 1, 6f);
     }
 
