@@ -4,7 +4,7 @@ using NeonVolley.Engine;
 namespace NeonVolley.Game;
 
 /// <summary>
-/// The splitter: a bulky lime figure carrying three glowing pods on its back, and inside it three small children of the
+/// The splitter: a bulky lime figure carrying three glowing pods (shoulders, belly), and inside it three small children of the
 /// same colour, built inactive, that the burst releases.
 /// </summary>
 public static class SplitterTemplate
@@ -40,9 +40,10 @@ public static class SplitterTemplate
         KindFigure.Bulk(go, 1.25f, HumanoidBone.LeftUpperArm, HumanoidBone.RightUpperArm, HumanoidBone.LeftUpperLeg, HumanoidBone.RightUpperLeg);
         var glow = KindFigure.Glow(PodGlow);
         var chest = KindFigure.Bone(go, HumanoidBone.Chest);
-        KindFigure.Accent(chest, "Pod", PrimitiveType.Sphere, new Vector3(0f, 0.2f, -0.26f), new Vector3(0.26f, 0.26f, 0.26f), glow);
-        KindFigure.Accent(chest, "Pod", PrimitiveType.Sphere, new Vector3(-0.19f, 0.0f, -0.23f), new Vector3(0.22f, 0.22f, 0.22f), glow);
-        KindFigure.Accent(chest, "Pod", PrimitiveType.Sphere, new Vector3(0.19f, 0.0f, -0.23f), new Vector3(0.22f, 0.22f, 0.22f), glow);
+        // Pods over both shoulders and one on the belly, so the brood reads from the front as well as from behind.
+        KindFigure.Accent(chest, "Pod", PrimitiveType.Sphere, new Vector3(-0.3f, 0.24f, -0.04f), new Vector3(0.25f, 0.25f, 0.25f), glow);
+        KindFigure.Accent(chest, "Pod", PrimitiveType.Sphere, new Vector3(0.3f, 0.24f, -0.04f), new Vector3(0.25f, 0.25f, 0.25f), glow);
+        KindFigure.Accent(KindFigure.Bone(go, HumanoidBone.Spine), "Pod", PrimitiveType.Sphere, new Vector3(0f, 0.15f, 0.22f), new Vector3(0.24f, 0.24f, 0.2f), glow);
         go.GetComponent<Animator>()!.Speed = 0.75f;
         splitter.burstParticleMaterial = BurstMaterial;
         // Built after the splitter's own ragdoll, whose bones are looked up by name in the whole tree.
