@@ -81,17 +81,25 @@ static class KindsBench2
     public static void Window()
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("kinds window: skipped, " + reason); return; }
-        const int frames = 600;
         RaylibDecoders.Install();
+        double twin = WindowFps(RunnerLevel);
+        double kinds = WindowFps(BusiestLevel);
+        Console.WriteLine($"  kinds / runners: {kinds / twin:F2}x the frame rate");
+    }
+
+    static double WindowFps(int levelIndex)
+    {
+        const int frames = 600;
         // A first start stores the quality the service settles on; measure the start a returning player gets.
-        using (var first = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel, DataDir = TempData.Path }))
+        using (var first = new HeadlessHost(new HostOptions { Headless = true, Level = levelIndex, DataDir = TempData.Path }))
         {
-            first.Start(_ => GameScene.Build(BusiestLevel));
+            first.Start(_ => GameScene.Build(levelIndex));
             for (int i = 0; i < 30; i++) first.Step(HeadlessHost.FrameTime);
         }
-        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
-        host.Start(_ => GameScene.Build(BusiestLevel));
+        using var host = new WindowHost(new HostOptions { Level = levelIndex, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
+        host.Start(_ => GameScene.Build(levelIndex));
         host.Run();
-        Console.WriteLine($"kinds window, level {BusiestLevel + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+        Console.WriteLine($"kinds window, level {levelIndex + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+        return host.MeasuredFps;
     }
 }
