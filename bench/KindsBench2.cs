@@ -44,26 +44,28 @@ static class KindsBench2
 
     static Measure.Result Play(int levelIndex)
     {
-        // The level is cleared after about ten seconds: measure the fight, not the arena after it.
-        const int frames = 600;
+        // The runner twin is cleared about 6.4 s into these strokes: 60 warm-up frames and 300 measured keep both in the fight.
+        const int frames = 300;
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = levelIndex, Frames = frames + 60 }) { Script = Strokes(frames + 60) };
         host.Start(_ => GameScene.Build(levelIndex));
         Level? level = null;
-        int childFrames = 0;
+        int childFrames = 0, frame = 0, clearedAt = -1;
         double childMs = 0;
         var result = Measure.Run($"kinds frame headless, level {levelIndex + 1} with volleys", () =>
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(HeadlessHost.FrameTime);
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frame++;
             level ??= FindLevel(host);
             if (level == null) return;
+            if (clearedAt < 0 && level.Cleared) clearedAt = frame;
             var enemies = level.Enemies;
             for (int i = 0; i < enemies.Count; i++)
                 if (enemies[i] is EnemySplitterChild c && c.GameObject.ActiveInHierarchy && !c.IsDead) { childFrames++; childMs += ms; break; }
         }, 60, frames);
         Console.WriteLine($"  frames with splitter children in play: {childFrames}, mean {(childFrames > 0 ? childMs / childFrames : 0):F3} ms; " +
-            $"level {(level is { Cleared: true } ? "cleared" : "not cleared")}");
+            (clearedAt > 0 ? $"cleared at frame {clearedAt} of the run" : "not cleared"));
         return result;
     }
 
