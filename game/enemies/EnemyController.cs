@@ -241,6 +241,7 @@ public class EnemyController : Behaviour
             v = KnifeMath.Normalize(v);
             body.AddForce(new Vector3(v.X * ragdollImpulse, v.Y * ragdollImpulse + ragdollUpBoost, v.Z * ragdollImpulse), ForceMode.Impulse);
             body.AddTorque(Rand.InsideUnitSphere * 10f, ForceMode.Impulse);
+            LimitTumble(body);
         }
     }
 
@@ -269,6 +270,20 @@ public class EnemyController : Behaviour
         foreach (var r in rendererScratch)
             if (!IsKnifeRenderer(r)) r.SharedMaterial = deathMaterial;
         rendererScratch.Clear();
+    }
+
+    /// <summary>Fastest spin, radians per second, a torn-off part keeps from its tumble impulse.</summary>
+    public const float MaxTumbleSpeed = 14f;
+
+    /// <summary>
+    /// Caps a loose part's spin: a tumble impulse on a light limb would otherwise spin it too fast to read (it turns
+    /// many times between two frames).
+    /// </summary>
+    internal static void LimitTumble(Rigidbody body)
+    {
+        var w = body.AngularVelocity;
+        float speed = w.Length();
+        if (speed > MaxTumbleSpeed) body.AngularVelocity = w * (MaxTumbleSpeed / speed);
     }
 
     /// <summary>Knives stuck in a body keep their own look when the body changes its material.</summary>

@@ -164,6 +164,7 @@ public class PartDamageHandler : Behaviour
             if (severedExtraGravity > 0.001f) rb.ConstantForce = Physics.Gravity * (rb.Mass * severedExtraGravity);
             rb.AddForce(CalcSeverImpulse(hitDirection), ForceMode.Impulse);
             rb.AddTorque(Rand.InsideUnitSphere * (dismemberForce * 0.5f), ForceMode.Impulse);
+            EnemyController.LimitTumble(rb);
         }
 
         BloodParticle.Burst(Transform.Position, severedParticleCount, severedParticleSpeed, severedMaterial,
