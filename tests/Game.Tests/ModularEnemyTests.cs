@@ -377,3 +377,115 @@ public class ModularEnemyTests
         Assert.All(rig.Enemy.Parts, p => Assert.Equal(2, p!.MaxHp)); // made before: unchanged
     }
 }
+
+public class ModularLevelTests
+{
+    /// <summary>One frame as the driver runs a level: the physics step with the level's steering, then the frame.</summary>
+    static void Frame(ModularRig rig)
+    {
+        rig.Runtime.Tick(ModularRig.Frame);
+        rig.Level.ManualFixedUpdate(Time.FixedDeltaTime, false, Vector2.Zero);
+        Physics.Simulate(Time.FixedDeltaTime);
+        rig.Level.ManualUpdate(Time.DeltaTime);
+    }
+
+    [Fact]
+    public void ADownedEnemyKeepsComingAtAThirdOfTheSpeedAndStillDefeatsThePlayer()
+    {
+        using var rig = new ModularRig(z: 14f, frozen: false);
+        var level = rig.Level;
+        var e = rig.Enemy;
+        var player = level.Player!.Transform.Position;
+        ModularRig.Part(e, HumanoidBone.LeftUpperLeg).ForceSever(Vector3.UnitZ);
+        Assert.True(e.IsDowned);
+
+        float before = e.Transform.Position.Z;
+        float expected = 0.3f * level.GetSpeedByDistance(before - player.Z) * Time.FixedDeltaTime;
+        level.ManualFixedUpdate(Time.FixedDeltaTime, false, Vector2.Zero);
+        Assert.Equal(before - expected, e.Transform.Position.Z, 4);
+
+        for (int i = 0; i < 60 * 60 && !level.DeathSequenceStarted; i++) Frame(rig);
+        Assert.True(level.DeathSequenceStarted, "the crawler reached the player");
+        Assert.InRange(e.Transform.Position.Z - player.Z, level.defeatDistance - 0.05f, level.defeatDistance);
+        Assert.False(level.Cleared);
+        // Frozen from the defeat on.
+        var at = e.Transform.Position;
+        for (int i = 0; i < 10; i++) Frame(rig);
+        Assert.Equal(at, e.Transform.Position);
+    }
+
+    [Fact]
+    public void TheLevelClearsOnlyOnceEveryModularEnemyIsDeadAndAFallenOneDiesWithoutARagdoll()
+    {
+        using var rig = new ModularRig(count: 2, z: 30f);
+        var level = rig.Level;
+        var first = rig.Enemies[0];
+        var second = rig.Enemies[1];
+        Frame(rig);
+        Assert.False(level.End);
+
+        ModularRig.Part(first, HumanoidBone.Head).ForceSever(Vector3.UnitZ);
+        Assert.True(first.IsDead);
+        Frame(rig);
+        Assert.False(level.End);
+
+        // The other one falls out of the arena: declared dead in the same test, whole and still kinematic.
+        second.Transform.Position = new Vector3(0f, level.fallDeathY - 1f, 30f);
+        Frame(rig);
+        Assert.True(second.IsDead);
+        Assert.True(level.End && level.Cleared);
+        Assert.All(second.Parts, p => Assert.True(!p!.IsSevered && p.Body!.IsKinematic && p.Transform.IsChildOf(second.Transform)));
+        Assert.False(second.animator!.Enabled);
+    }
+
+    [Fact]
+    public void KnivesLockTheLaterallyNearestLiveModularEnemyAheadAndASimpleOneWinsATie()
+    {
+        using var rig = new KnifeRig();
+        static EnemyController Bare(Vector3 at)
+        {
+            var go = new GameObject("Modular");
+            go.Transform.Position = at;
+            return go.AddComponent<EnemyController>();
+        }
+        Knife Throw(IReadOnlyList<Enemy>? enemies, IReadOnlyList<EnemyController>? modulars)
+        {
+            var k = Templates.Instantiate<Knife>(KnifeTemplates.Base)!;
+            k.Init(null);
+            k.Place(new Vector3(0f, 1f, 0f), Vector3.UnitZ, Vector3.UnitZ);
+            k.Launch(80f, enemies, 0f, modulars);
+            return k;
+        }
+
+        var behind = Bare(new Vector3(0f, 0f, -5f));
+        var dead = Bare(new Vector3(0.1f, 0f, 10f));
+        dead.ForceDie();
+        var hidden = Bare(new Vector3(0.2f, 0f, 10f));
+        hidden.GameObject.SetActive(false);
+        var far = Bare(new Vector3(3f, 0f, 10f));
+        var near = Bare(new Vector3(-1f, 0f, 20f));
+        var modulars = new[] { behind, dead, hidden, far, near };
+        var k = Throw(null, modulars);
+        Assert.Same(near, k.LockedHomingModular);
+        Assert.Null(k.LockedHomingEnemy);
+
+        var runner = KnifeRig.BareEnemy(new Vector3(1f, 0f, 15f)); // as near as the modular one
+        k = Throw(new[] { runner }, modulars);
+        Assert.Same(runner, k.LockedHomingEnemy);
+        Assert.Null(k.LockedHomingModular);
+        runner.Transform.Position = new Vector3(1.5f, 0f, 15f);
+        k = Throw(new[] { runner }, modulars);
+        Assert.Same(near, k.LockedHomingModular);
+        Assert.Null(k.LockedHomingEnemy);
+
+        // It steers toward the locked one, drops it once it dies, and never locks anything without the lists.
+        void Fly() { rig.Runtime.Tick(KnifeRig.Frame); Physics.Simulate(KnifeRig.Frame); k.ManualUpdate(Vector3.Zero); }
+        for (int i = 0; i < 5; i++) Fly();
+        Assert.True(k.Body!.Velocity.X < 0f);
+        near.ForceDie();
+        Fly();
+        Assert.Null(k.LockedHomingModular);
+        k = Throw(null, null);
+        Assert.Null(k.LockedHomingModular);
+    }
+}
