@@ -273,7 +273,7 @@ public class EnemyController : Behaviour
     }
 
     /// <summary>Fastest spin, radians per second, a torn-off part keeps from its tumble impulse.</summary>
-    public const float MaxTumbleSpeed = 14f;
+    public const float MaxTumbleSpeed = 7f;
 
     /// <summary>
     /// Caps a loose part's spin: a tumble impulse on a light limb would otherwise spin it too fast to read (it turns

@@ -9,7 +9,7 @@ namespace NeonVolley.Game;
 /// objects (head, torso, hips, upper and lower arms and legs). Each part hangs from its bone with its own collider,
 /// kinematic rigid body, damage handler and the meshes of its piece of the body; a hit on the hips goes to whatever is
 /// left of the legs. It runs with the run controller, flinches with the hit controller, falls and crawls with the
-/// down-transition controller.
+/// down-transition controller into a crawl of its own.
 /// </summary>
 public static class ModularEnemyTemplate
 {
@@ -26,31 +26,59 @@ public static class ModularEnemyTemplate
 
     // Level scenes name the template by path before anything here is touched (see the runner's template).
     [StaticReset]
-    static void RegisterAtStart() => EnsureRegistered();
+    static void RegisterAtStart()
+    {
+        death = null;
+        EnsureRegistered();
+    }
 
     /// <summary>Broader in the shoulders and hips than the runner, and a little taller.</summary>
     static HumanoidProportions Build() => new HumanoidProportions { ShoulderHalfWidth = 0.23f, HipHalfWidth = 0.12f }.Scaled(1.06f);
 
     /// <summary>
-    /// One part: its bone, its kind, the other bones whose meshes ride on it, its mass, the speed its sever throws it
-    /// at, how much thicker than the runner its meshes are, and the collider's radius (0 for a box).
+    /// Every part weighs the same: the death's impulses then move the pieces at one speed, so a killed body flies off
+    /// along the hit as one loose figure rather than spraying light limbs across the arena.
     /// </summary>
-    readonly record struct PartSpec(HumanoidBone Bone, PartType Type, HumanoidBone[] Riders, float Mass, float SeverSpeed, float Bulk, float Radius);
+    public const float PartMass = 3f;
+
+    /// <summary>
+    /// One part: its bone, its kind, the other bones whose meshes ride on it, the speed its sever throws it at, how much
+    /// thicker than the runner its meshes are, and the collider's radius (0 for a box).
+    /// </summary>
+    readonly record struct PartSpec(HumanoidBone Bone, PartType Type, HumanoidBone[] Riders, float SeverSpeed, float Bulk, float Radius);
 
     static readonly PartSpec[] Specs =
     {
-        new(HumanoidBone.Head, PartType.Head, new[] { HumanoidBone.Neck }, 2f, 3f, 1.1f, 0.17f),
-        new(HumanoidBone.Chest, PartType.Torso, new[] { HumanoidBone.Spine }, 5f, 1f, 1.3f, 0f),
-        new(HumanoidBone.Hips, PartType.Torso, Array.Empty<HumanoidBone>(), 4f, 1f, 1.25f, 0f),
-        new(HumanoidBone.LeftUpperArm, PartType.UpperArm, Array.Empty<HumanoidBone>(), 1.6f, 9f, 1.45f, 0.1f),
-        new(HumanoidBone.LeftLowerArm, PartType.LowerArm, new[] { HumanoidBone.LeftHand }, 1.4f, 9f, 1.4f, 0.09f),
-        new(HumanoidBone.RightUpperArm, PartType.UpperArm, Array.Empty<HumanoidBone>(), 1.6f, 9f, 1.45f, 0.1f),
-        new(HumanoidBone.RightLowerArm, PartType.LowerArm, new[] { HumanoidBone.RightHand }, 1.4f, 9f, 1.4f, 0.09f),
-        new(HumanoidBone.LeftUpperLeg, PartType.UpperLeg, Array.Empty<HumanoidBone>(), 2.8f, 4.5f, 1.35f, 0.13f),
-        new(HumanoidBone.LeftLowerLeg, PartType.LowerLeg, new[] { HumanoidBone.LeftFoot }, 2.4f, 4.5f, 1.35f, 0.11f),
-        new(HumanoidBone.RightUpperLeg, PartType.UpperLeg, Array.Empty<HumanoidBone>(), 2.8f, 4.5f, 1.35f, 0.13f),
-        new(HumanoidBone.RightLowerLeg, PartType.LowerLeg, new[] { HumanoidBone.RightFoot }, 2.4f, 4.5f, 1.35f, 0.11f),
+        new(HumanoidBone.Head, PartType.Head, new[] { HumanoidBone.Neck }, 3f, 1.1f, 0.17f),
+        new(HumanoidBone.Chest, PartType.Torso, new[] { HumanoidBone.Spine }, 1f, 1.3f, 0f),
+        new(HumanoidBone.Hips, PartType.Torso, Array.Empty<HumanoidBone>(), 1f, 1.25f, 0f),
+        new(HumanoidBone.LeftUpperArm, PartType.UpperArm, Array.Empty<HumanoidBone>(), 9f, 1.45f, 0.1f),
+        new(HumanoidBone.LeftLowerArm, PartType.LowerArm, new[] { HumanoidBone.LeftHand }, 9f, 1.4f, 0.09f),
+        new(HumanoidBone.RightUpperArm, PartType.UpperArm, Array.Empty<HumanoidBone>(), 9f, 1.45f, 0.1f),
+        new(HumanoidBone.RightLowerArm, PartType.LowerArm, new[] { HumanoidBone.RightHand }, 9f, 1.4f, 0.09f),
+        new(HumanoidBone.LeftUpperLeg, PartType.UpperLeg, Array.Empty<HumanoidBone>(), 4.5f, 1.35f, 0.13f),
+        new(HumanoidBone.LeftLowerLeg, PartType.LowerLeg, new[] { HumanoidBone.LeftFoot }, 4.5f, 1.35f, 0.11f),
+        new(HumanoidBone.RightUpperLeg, PartType.UpperLeg, Array.Empty<HumanoidBone>(), 4.5f, 1.35f, 0.13f),
+        new(HumanoidBone.RightLowerLeg, PartType.LowerLeg, new[] { HumanoidBone.RightFoot }, 4.5f, 1.35f, 0.11f),
     };
+
+    static Material? death;
+
+    /// <summary>
+    /// A cut-off or dead piece: near black like a dead runner, its rim still smouldering orange, so a severed limb stays
+    /// visible on the dark floor as it flies.
+    /// </summary>
+    public static Material DeathMaterial => death ??= NewDeathMaterial();
+
+    static Material NewDeathMaterial()
+    {
+        var m = new Material(BuiltinShaders.NeonRim, "ModularEnemyDeath");
+        m.SetColor("_BaseColor", new Color(0.03f, 0.022f, 0.025f));
+        m.SetColor("_RimColor", new Color(2.2f, 0.62f, 0.12f));
+        m.SetFloat("_RimPower", 2.4f);
+        m.SetFloat("_RimIntensity", 1.5f);
+        return m;
+    }
 
     public static GameObject Build(Transform? parent) => Build(parent, DefaultRim);
 
@@ -68,10 +96,10 @@ public static class ModularEnemyTemplate
         var enemy = go.AddComponent<EnemyController>();
         enemy.animator = animator;
         enemy.hitController = HumanoidClips.HitController;
-        enemy.crawlController = HumanoidClips.CrawlController;
-        enemy.downTransitionController = HumanoidClips.DownTransitionController;
-        enemy.deathMaterial = EnemyMaterials.Death;
-        // Parts weigh a few kilograms each: the torn-off pieces of a kill fly a few metres, not across the arena.
+        enemy.crawlController = ModularEnemyClips.CrawlController;
+        enemy.downTransitionController = ModularEnemyClips.DownTransitionController;
+        enemy.deathMaterial = DeathMaterial;
+        // The pieces of a kill fly a few metres along the hit, not across the arena.
         enemy.ragdollImpulse = 6f;
         enemy.ragdollUpBoost = 2.5f;
 
@@ -142,7 +170,7 @@ public static class ModularEnemyTemplate
         }
 
         var body = part.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
+        body.Mass = PartMass;
         body.IsKinematic = true;
         body.UseGravity = false;
         body.Drag = 0.1f;
@@ -152,11 +180,12 @@ public static class ModularEnemyTemplate
         var handler = part.AddComponent<PartDamageHandler>();
         handler.partType = spec.Type;
         // The sever impulse is a momentum: the part's mass times the speed it should leave at.
-        handler.dismemberForce = spec.Mass * spec.SeverSpeed;
-        handler.dismemberUpBoost = spec.Mass * 1.2f;
-        handler.severedParticleCount = 16;
+        handler.dismemberForce = PartMass * spec.SeverSpeed;
+        handler.dismemberUpBoost = PartMass * 1.2f;
+        handler.severedParticleCount = 18;
         handler.severedParticleSpeed = 4f;
-        handler.severedParticleSize = 0.1f;
+        handler.severedParticleSize = 0.12f;
+        handler.severedParticleLifetime = 0.8f;
         return handler;
     }
 }

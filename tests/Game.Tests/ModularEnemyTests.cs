@@ -113,7 +113,7 @@ public class ModularEnemyTests
         Assert.Equal(new[] { ModularRig.Part(e, HumanoidBone.LeftUpperLeg), ModularRig.Part(e, HumanoidBone.RightUpperLeg) }, hips.damageRedirects);
         Assert.Same(HumanoidClips.RunController, e.RunController);
         Assert.True(e.animator!.KeepStateOnDisable);
-        Assert.Same(EnemyMaterials.Death, e.DeathMaterial);
+        Assert.Same(ModularEnemyTemplate.DeathMaterial, e.DeathMaterial);
         Assert.NotNull(e.crawlController);
         Assert.True(e.downTransitionController!.HasState(HumanoidStates.Crawl));
         // Its own colour: not the runner's.
@@ -143,7 +143,7 @@ public class ModularEnemyTests
         Assert.True(arm.Body.UseGravity);
         Assert.Equal(Physics.Gravity * (arm.Body.Mass * arm.severedExtraGravity), arm.Body.ConstantForce);
         Assert.All(arm.GetComponentsInChildren<MeshRenderer>().Where(r => r.GetComponentInParent<Knife>() == null),
-            r => Assert.Same(EnemyMaterials.Death, r.SharedMaterial));
+            r => Assert.Same(ModularEnemyTemplate.DeathMaterial, r.SharedMaterial));
         Assert.True(BloodParticle.Pool.CreatedCount - sparks >= arm.severedParticleCount);
         Assert.False(e.IsDead || e.IsDowned);
 
@@ -255,6 +255,12 @@ public class ModularEnemyTests
         Assert.True(e.animator.IsInState(HumanoidStates.Crawl) || e.animator.TransitionSourceName == HumanoidStates.Hit);
         rig.Step(30);
         Assert.True(e.animator.IsInState(HumanoidStates.Crawl));
+        // Propped up on its arms: the head stays high enough for knives, which level out above the floor, to reach.
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Step(12);
+            Assert.InRange(ModularRig.Part(e, HumanoidBone.Head).Collider!.Bounds.Center.Y, 0.7f, 1.1f);
+        }
 
         // The second leg: severed, nothing else happens; a downed enemy does not flinch.
         var rightLower = ModularRig.Part(e, HumanoidBone.RightLowerLeg);
