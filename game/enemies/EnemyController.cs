@@ -262,13 +262,19 @@ public class EnemyController : Behaviour
     }
 
     /// <summary>The death look on every renderer still in the body (torn-off parts have left it).</summary>
-    protected void DarkenRenderers()
+    protected void DarkenRenderers() => PaintDeath(GameObject, deathMaterial);
+
+    /// <summary>
+    /// Every renderer at or below <paramref name="root"/>, inactive ones included, takes <paramref name="material"/>;
+    /// knives stuck in the body keep their own look. Nothing happens without a material.
+    /// </summary>
+    internal static void PaintDeath(GameObject root, Material? material)
     {
-        if (deathMaterial == null) return;
+        if (material == null) return;
         rendererScratch.Clear();
-        GameObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
+        root.GetComponentsInChildren(rendererScratch, includeInactive: true);
         foreach (var r in rendererScratch)
-            if (!IsKnifeRenderer(r)) r.SharedMaterial = deathMaterial;
+            if (r.GetComponentInParent<Knife>(includeInactive: true) == null) r.SharedMaterial = material;
         rendererScratch.Clear();
     }
 
@@ -286,8 +292,6 @@ public class EnemyController : Behaviour
         if (speed > MaxTumbleSpeed) body.AngularVelocity = w * (MaxTumbleSpeed / speed);
     }
 
-    /// <summary>Knives stuck in a body keep their own look when the body changes its material.</summary>
-    internal static bool IsKnifeRenderer(Renderer r) => r.GetComponentInParent<Knife>(includeInactive: true) != null;
 
     protected void SetRagdollKinematic(bool kinematic) => Ragdoll.SetKinematic(ragdollBodies, kinematic);
 

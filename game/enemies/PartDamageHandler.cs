@@ -40,7 +40,6 @@ public class PartDamageHandler : Behaviour
     // Parts met on one redirect walk; the game runs on one thread and a walk never nests.
     static readonly List<PartDamageHandler> visitedScratch = new();
     static readonly List<Collider> colliderScratch = new();
-    static readonly List<Renderer> rendererScratch = new();
 
     public PartType Type => partType;
     public bool IsSevered => severed;
@@ -170,15 +169,7 @@ public class PartDamageHandler : Behaviour
         BloodParticle.Burst(Transform.Position, severedParticleCount, severedParticleSpeed, severedMaterial,
             severedParticleLifetime, severedParticleSize);
 
-        var deathMaterial = Owner != null ? Owner.DeathMaterial : null;
-        if (deathMaterial != null)
-        {
-            rendererScratch.Clear();
-            GameObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
-            foreach (var r in rendererScratch)
-                if (!EnemyController.IsKnifeRenderer(r)) r.SharedMaterial = deathMaterial;
-            rendererScratch.Clear();
-        }
+        EnemyController.PaintDeath(GameObject, Owner != null ? Owner.DeathMaterial : null);
 
         if (Owner != null) Owner.OnPartSevered(this, hitDirection);
     }
