@@ -77,9 +77,10 @@ public class ModularScenarioTests
         Assert.Empty(game.Logged.Where(l => l.Level >= LogLevel.Error));
     }
 
+    public static readonly TheoryData<int> ModularLevels = new() { 10, 11, 12, 13, 14, 15 };
+
     [Theory]
-    [InlineData(FirstModularLevel)]
-    [InlineData(FirstModularLevel + 5)]
+    [MemberData(nameof(ModularLevels))]
     public void AModularLevelWhereNobodyTouchesTheScreenIsLost(int index)
     {
         using var game = new GameFixture(level: index);
@@ -92,5 +93,30 @@ public class ModularScenarioTests
         game.StepUntil(() => game.Main.Level != level && game.Main.Level != null, 10f);
         Assert.Equal(index, game.StoredLevelIndex());
         Assert.NotEmpty(game.Level.ModularEnemies);
+    }
+
+    [Theory]
+    [MemberData(nameof(ModularLevels))]
+    public void AModularLevelClearsOnceItsHeadsAndItsRunnersAreDown(int index)
+    {
+        using var game = new GameFixture(level: index);
+        game.Step(2);
+        var level = game.Level;
+        Assert.NotEmpty(level.ModularEnemies);
+        Assert.Equal(index >= 13, level.Enemies.Count > 0); // modular alone first, then mixed with runners
+        foreach (var m in level.ModularEnemies)
+        {
+            game.Step();
+            Assert.False(level.Cleared);
+            m.FindPart(PartDamageHandler.PartType.Head)!.ForceSever(Vector3.UnitZ);
+        }
+        foreach (var r in level.Enemies)
+        {
+            game.Step();
+            Assert.False(level.Cleared);
+            r.ApplyHit(r.Transform.Position, Vector3.UnitZ, 0f, 9999, null);
+        }
+        game.Step();
+        Assert.True(level.Cleared);
     }
 }
