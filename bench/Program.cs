@@ -13,8 +13,10 @@ var benches = new Dictionary<string, Action>
     ["framework"] = FrameworkBench.Run,
     ["game"] = GameBench.Headless,
     ["game-idle"] = GameBench.Idle,
+    ["modular"] = ModularBench.Headless,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,
 };
 foreach (var (name, run) in KindsBench.Cases) benches[name] = run;
 if (which == "all") foreach (var b in benches.Values) b();

@@ -24,6 +24,8 @@ public static class GameScene
         SimpleEnemyTemplate.EnsureRegistered();
         BomberTemplate.EnsureRegistered();
         ShieldTemplate.EnsureRegistered();
+        ModularEnemyTemplate.EnsureRegistered();
+        JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
