@@ -26,23 +26,44 @@ static class KindsBench
         Window(name, level);
     }
 
+    /// <summary>The twin: the busiest runner-only level under the same strokes, so the ratio shows what the kinds add.</summary>
+    const int RunnerLevel = 9;
+
     static void Headless(string name, int level)
     {
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
+        // A first pair warms the code paths up (level loads, blasts, breaks, the clear); the second pair is the measure.
+        Warm(RunnerLevel);
+        Warm(level);
+        var twin = Play("runner twin", RunnerLevel);
+        var kind = Play(name, level);
+        Console.WriteLine($"  {name} / runners: mean {kind.MeanMs / twin.MeanMs:F2}x, p99 {kind.P99Ms / twin.P99Ms:F2}x");
+    }
+
+    static void Warm(int level)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = level, Frames = HeadlessFrames }) { Script = GameBench.Strokes(HeadlessFrames) };
+        host.Start(_ => GameScene.Build(level));
+        for (int i = 0; i < HeadlessFrames; i++) host.Step(HeadlessHost.FrameTime);
+    }
+
+    static Measure.Result Play(string name, int level)
+    {
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = level, Frames = HeadlessFrames }) { Script = GameBench.Strokes(HeadlessFrames) };
         host.Start(_ => GameScene.Build(level));
         Main? main = null;
-        int restarts = 0;
+        int starts = 0;
         Level? seen = null;
-        Measure.Run($"{name} frame headless, level {level + 1} with volleys", () =>
+        var result = Measure.Run($"{name} frame headless, level {level + 1} with volleys", () =>
         {
             host.Step(HeadlessHost.FrameTime);
             main ??= FindMain(host.Runtime.Scene);
             var current = main?.Level;
-            if (current != seen) { if (seen != null) restarts++; seen = current; }
+            if (current != seen) { if (seen != null) starts++; seen = current; }
         }, 60, HeadlessFrames - 60);
-        Console.WriteLine($"  level starts during the run: {restarts} (a defeat or a clear reloads)");
+        Console.WriteLine($"  level starts during the run: {starts} (a defeat or a clear reloads)");
+        return result;
     }
 
     static Main? FindMain(Scene scene)
