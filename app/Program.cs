@@ -14,7 +14,7 @@ if (options.Help)
 }
 if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 {
-    Console.Error.WriteLine($"NeonVolley: unknown scene '{options.Scene}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
+    Console.Error.WriteLine($"NeonVolley: unknown scene '{Printable.Escape(options.Scene, 40)}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
     return 2;
 }
 
@@ -32,7 +32,7 @@ RaylibDecoders.Install();
 if (options.Headless)
 {
     using var host = new HeadlessHost(options) { Script = script };
-    host.Start(buildScene);
+    if (!TryStart(host)) return 1;
     return host.Run();
 }
 
@@ -41,8 +41,25 @@ if (!DisplayCheck.CanOpenWindow(out var reason))
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
     return 1;
 }
-using (var host = new WindowHost(options) { Script = script })
+WindowHost window;
+try { window = new WindowHost(options) { Script = script }; }
+catch (WindowUnavailableException e)
 {
-    host.Start(buildScene);
-    return host.Run();
+    Console.Error.WriteLine($"NeonVolley: cannot open the window: {e.Message}");
+    return 1;
+}
+using (window)
+{
+    if (!TryStart(window)) return 1;
+    return window.Run();
+}
+
+bool TryStart(EngineHost host)
+{
+    try { host.Start(buildScene); return true; }
+    catch (DataDirectoryException e)
+    {
+        Console.Error.WriteLine("NeonVolley: " + e.Message + " (choose another with --data-dir)");
+        return false;
+    }
 }

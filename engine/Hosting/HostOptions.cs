@@ -76,10 +76,10 @@ public sealed class HostOptions
                     options.Scene = scene; break;
                 case "--size":
                     var size = Value();
-                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{size}'"; return false; }
+                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{Printable.Escape(size, 40)}'"; return false; }
                     options.Width = w; options.Height = h; break;
                 default:
-                    error = $"unknown option '{a}' (see --help)"; return false;
+                    error = $"unknown option '{Printable.Escape(a, 40)}' (see --help)"; return false;
             }
         }
         if (options.Headless && options.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return false; }

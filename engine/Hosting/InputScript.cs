@@ -11,6 +11,11 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>Scripts above this size are refused (a long play-through is well under a megabyte).</summary>
+    public const int MaxBytes = 8 << 20;
+    /// <summary>The last frame a script may name: a run counts frames in 32 bits.</summary>
+    public const long MaxFrame = int.MaxValue;
+
     readonly List<(long Frame, PointerEvent Event)> events = new();
     int next;
 
@@ -20,8 +25,10 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{path}: cannot read input file: {e.Message}"); }
+        string shown = Printable.Escape(path);
+        try { text = SafeFile.ReadAllText(path, MaxBytes); }
+        catch (SafeFile.FileTooLargeException) { throw new InputScriptException($"{shown}: input file is larger than {MaxBytes} bytes; refused"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{shown}: cannot read input file: {e.Message}"); }
         return Parse(text, path);
     }
 
@@ -36,20 +43,21 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            string where = $"{source}:{n + 1}";
-            if (parts.Length != 5) throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', got '{line.Trim()}'");
-            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new InputScriptException($"{where}: frame '{parts[0]}' is not a frame number ≥ 1");
+            string where = $"{Printable.Escape(source)}:{n + 1}";
+            static string Show(string s) => Printable.Escape(s, 40);
+            if (parts.Length != 5) throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', got '{Show(line.Trim())}'");
+            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || frame > MaxFrame)
+                throw new InputScriptException($"{where}: frame '{Show(parts[0])}' is not a frame number from 1 to {MaxFrame}");
             if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pointer))
-                throw new InputScriptException($"{where}: pointer id '{parts[1]}' is not a whole number ≥ 0");
+                throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
                 "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
-                _ => throw new InputScriptException($"{where}: '{parts[2]}' is not down, move or up"),
+                _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
                 !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
-                throw new InputScriptException($"{where}: position '{parts[3]} {parts[4]}' is not two numbers");
+                throw new InputScriptException($"{where}: position '{Show(parts[3])} {Show(parts[4])}' is not two finite numbers");
             if (script.events.Count > 0 && frame < script.events[^1].Frame)
                 throw new InputScriptException($"{where}: frame {frame} comes before frame {script.events[^1].Frame}; lines must be in frame order");
             script.events.Add((frame, new PointerEvent(pointer, phase, new Vector2(x, y))));

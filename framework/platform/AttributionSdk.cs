@@ -158,14 +158,12 @@ public sealed class LocalAttributionSdk : IAttributionSdk, IFrameTicked
         {
             if (File.Exists(path))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, 64 << 10));
                 if (doc.RootElement.TryGetProperty("adid", out var a) && a.ValueKind == JsonValueKind.String && a.GetString() is { Length: 32 } stored) return stored;
                 Log.Warning($"LocalAttributionSdk: {path} holds no device id; a new one is made");
             }
             Directory.CreateDirectory(dir);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, string> { ["adid"] = id }));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["adid"] = id }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

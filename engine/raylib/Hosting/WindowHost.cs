@@ -2,9 +2,14 @@ using Raylib_cs;
 
 namespace NeonVolley.Engine.RaylibBackend;
 
+/// <summary>The window could not be opened (no display answered, no GL); the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// The desktop host: a resizable portrait window at the display's refresh rate, raylib rendering, UI and input,
-/// the mouse's left button as pointer 0, Esc to quit. Construct only after <see cref="DisplayCheck.CanOpenWindow"/>.
+/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen.
+/// Construct only after <see cref="DisplayCheck.CanOpenWindow"/>; a window that still fails to open throws
+/// <see cref="WindowUnavailableException"/> instead of letting raylib crash later.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -14,6 +19,10 @@ public sealed class WindowHost : EngineHost
     RaylibUiRenderer? ui;
     int appliedTargetFps = -1;
     bool focused = true;
+    (int Width, int Height) windowedSize;
+
+    /// <summary>Where the host reads the window's focus each frame; tests replace it to act out a focus loss.</summary>
+    public Func<bool> FocusSource { get; set; } = () => Raylib.IsWindowFocused();
 
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
@@ -28,7 +37,12 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // raylib only logs when the platform fails to open (a display that went away, no GL); every later call
+        // would crash natively.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        // Esc is the pause key; only a second Esc quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));
@@ -57,8 +71,10 @@ public sealed class WindowHost : EngineHost
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 render!.Resize(Screen.Width, Screen.Height);
             }
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; Application.RaisePaused(!focused); }
+            bool nowFocused = FocusSource();
+            if (nowFocused != focused) { focused = nowFocused; Pause.SetFocused(focused); }
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Escape();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             input.Poll(Screen.Height);
 
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
@@ -74,6 +90,18 @@ public sealed class WindowHost : EngineHost
         }
         return 0;
     }
+
+    /// <summary>F11: the window fills its monitor, or goes back to the size it had.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && windowedSize.Width > 0)
+            Raylib.SetWindowSize(windowedSize.Width, windowedSize.Height);
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: fullscreen" : "Window: windowed");
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     void ApplyTargetFrameRate()
     {
