@@ -36,13 +36,17 @@ if (options.Headless)
     return host.Run();
 }
 
-if (!DisplayCheck.CanOpenWindow(out var reason))
+var display = DisplayCheck.Probe(out var reason);
+if (reason.Length > 0)
 {
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
     return 1;
 }
 WindowHost window;
-try { window = new WindowHost(options) { Script = script }; }
+try
+{
+    using (display) window = new WindowHost(options) { Script = script };
+}
 catch (WindowUnavailableException e)
 {
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {e.Message}");

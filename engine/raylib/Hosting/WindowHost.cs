@@ -37,8 +37,8 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
-        // raylib only logs when the platform fails to open (a display that went away, no GL); every later call
-        // would crash natively.
+        // DisplayCheck.Probe is what keeps raylib from a failed start; a start that fails and still returns is
+        // caught here, before any call that would need the window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
         // Esc is the pause key; only a second Esc quits.
