@@ -74,8 +74,19 @@ public abstract class EngineHost : IDisposable
     public void Step(float realDelta)
     {
         FramesRun++;
-        Script?.Feed(FramesRun);
+        Script?.Feed(FramesRun, OnHostEvent);
         Runtime.Tick(realDelta);
+    }
+
+    /// <summary>A window event (from the desktop or a script): focus and Esc go to the pause.</summary>
+    protected virtual void OnHostEvent(HostEvent e)
+    {
+        switch (e)
+        {
+            case HostEvent.FocusLost: Pause.SetFocused(false); break;
+            case HostEvent.FocusBack: Pause.SetFocused(true); break;
+            case HostEvent.Escape: Pause.Escape(); break;
+        }
     }
 
     public bool ShouldStop => Application.QuitRequested || (Options.Frames > 0 && FramesRun >= Options.Frames);

@@ -30,7 +30,8 @@ public sealed class HostOptions
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
-        "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
+        "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
+        "                      'frame focus lost|back' or 'frame key escape|f11'\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)

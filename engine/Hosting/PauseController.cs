@@ -55,6 +55,7 @@ public sealed class PauseController
         else AudioListener.Pause = listenerWasPaused;
         if (pause) (overlay ??= PauseOverlay.Create(Resume, Application.Quit)).Show();
         else overlay?.Hide();
+        Log.Info(pause ? $"Pause: the game is paused ({(userPaused ? "Esc" : "the window lost focus")})" : "Pause: play resumes");
         Application.RaisePaused(pause);
     }
 }

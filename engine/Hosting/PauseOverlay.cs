@@ -45,7 +45,7 @@ public sealed class PauseOverlay
         veil.Color = Veil;
 
         Label("Title", root.Transform, new Vector2(0, 220), new Vector2(900, 200), "PAUSED", 132, Accent);
-        Label("Hint", root.Transform, new Vector2(0, 90), new Vector2(900, 80), "Esc again to quit", 44, new Color(0.7f, 0.78f, 0.9f, 1f));
+        Label("Hint", root.Transform, new Vector2(0, 90), new Vector2(900, 80), "Esc quits", 44, new Color(0.7f, 0.78f, 0.9f, 1f));
         var resumeButton = MakeButton("Resume", root.Transform, new Vector2(0, -110), "Resume", resume);
         var quitButton = MakeButton("Quit", root.Transform, new Vector2(0, -300), "Quit", quit);
         root.SetActive(false);

@@ -57,7 +57,7 @@ public class WindowScreenshotTests
         Assert.Equal("NeonVolley: --frames needs a whole number of frames ≥ 1", run.Output.Trim());
     }
 
-    static (int ExitCode, string Output) RunProgram(string arguments)
+    internal static (int ExitCode, string Output) RunProgram(string arguments)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")

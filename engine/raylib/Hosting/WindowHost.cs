@@ -72,9 +72,9 @@ public sealed class WindowHost : EngineHost
                 render!.Resize(Screen.Width, Screen.Height);
             }
             bool nowFocused = FocusSource();
-            if (nowFocused != focused) { focused = nowFocused; Pause.SetFocused(focused); }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Escape();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (nowFocused != focused) { focused = nowFocused; OnHostEvent(focused ? HostEvent.FocusBack : HostEvent.FocusLost); }
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) OnHostEvent(HostEvent.Escape);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) OnHostEvent(HostEvent.F11);
             input.Poll(Screen.Height);
 
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
@@ -89,6 +89,12 @@ public sealed class WindowHost : EngineHost
             if (measureStart >= 0 && now > measureStart) MeasuredFps = measuredFrames / (now - measureStart);
         }
         return 0;
+    }
+
+    protected override void OnHostEvent(HostEvent e)
+    {
+        if (e == HostEvent.F11) ToggleFullscreen();
+        else base.OnHostEvent(e);
     }
 
     /// <summary>F11: the window fills its monitor, or goes back to the size it had.</summary>

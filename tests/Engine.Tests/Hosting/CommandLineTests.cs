@@ -75,11 +75,23 @@ public class InputScriptTests : IDisposable
     // Bytes of the file are shown escaped: no escape code reaches the terminal, no line break splits the message.
     [InlineData("1 0 \u001b[2J\u001b]0;pwned\u0007 1 2", "'\\x1b[2J\\x1b]0;pwned\\x07' is not down")]
     [InlineData("1 0 down\r 1 2 3", "got '1 0 down\\r 1 2 3'")]
+    [InlineData("1 focus away", "'focus away' is not focus lost|back or key escape|f11")]
+    [InlineData("5 key f11\n3 0 down 1 2", "frame 3 comes before frame 5")]
     public void MalformedLinesNameTheLine(string text, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain(e.Message, c => c < ' ');
+    }
+
+    [Fact]
+    public void WindowEventsArriveOnTheirFrameBesideThePointer()
+    {
+        var script = InputScript.Parse("2 focus lost\n2 0 down 1 2\n4 focus back\n6 key escape\n6 key f11\n");
+        Assert.Equal(6, script.LastFrame);
+        var seen = new List<(long, HostEvent)>();
+        for (long f = 1; f <= 6; f++) script.Feed(f, e => seen.Add((f, e)));
+        Assert.Equal(new[] { (2L, HostEvent.FocusLost), (4L, HostEvent.FocusBack), (6L, HostEvent.Escape), (6L, HostEvent.F11) }, seen);
     }
 
     [Fact]
