@@ -73,8 +73,12 @@ public sealed class WindowHost : EngineHost
             }
             bool nowFocused = FocusSource();
             if (nowFocused != focused) { focused = nowFocused; OnHostEvent(focused ? HostEvent.FocusBack : HostEvent.FocusLost); }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) OnHostEvent(HostEvent.Escape);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) OnHostEvent(HostEvent.F11);
+            // The queue of presses, not the key state: a tap shorter than a frame still counts.
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.Escape) OnHostEvent(HostEvent.Escape);
+                else if (key == (int)KeyboardKey.F11) OnHostEvent(HostEvent.F11);
+            }
             input.Poll(Screen.Height);
 
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
