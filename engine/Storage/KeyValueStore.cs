@@ -234,7 +234,7 @@ public sealed class KeyValueStore
     /// <summary>Moves an unusable store file aside (one warning naming both paths); the run starts empty.</summary>
     void MoveAside(string path, string why)
     {
-        string aside = AsideName(path);
+        string aside = SafeFile.AsideName(path);
         string shown = Printable.Escape(path);
         try
         {
@@ -257,7 +257,7 @@ public sealed class KeyValueStore
     /// <summary>A copy of the file next to it; its path, or null when it could not be made.</summary>
     static string? CopyAside(string path)
     {
-        string aside = AsideName(path);
+        string aside = SafeFile.AsideName(path);
         try
         {
             File.Copy(path, aside);
@@ -268,13 +268,5 @@ public sealed class KeyValueStore
             Log.Error($"Prefs: could not copy {Printable.Escape(path)} to {Printable.Escape(aside)}: {e.Message}");
             return null;
         }
-    }
-
-    static string AsideName(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string name = $"{path}.corrupt-{stamp}";
-        for (int i = 2; File.Exists(name); i++) name = $"{path}.corrupt-{stamp}-{i}";
-        return name;
     }
 }

@@ -58,6 +58,15 @@ public static partial class SafeFile
         return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + random + TempSuffix);
     }
 
+    /// <summary>A fresh name beside <paramref name="path"/> for keeping an unreadable copy: "name.corrupt-&lt;UTC time&gt;".</summary>
+    public static string AsideName(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string name = $"{path}.corrupt-{stamp}";
+        for (int i = 2; File.Exists(name); i++) name = $"{path}.corrupt-{stamp}-{i}";
+        return name;
+    }
+
     /// <summary>Temporary files of <paramref name="path"/> that a crash left behind.</summary>
     public static IEnumerable<string> StaleTemporaries(string path)
     {
