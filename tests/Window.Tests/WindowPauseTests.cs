@@ -5,6 +5,7 @@ using Xunit;
 namespace NeonVolley.Window.Tests;
 
 /// <summary>The desktop habits in the real window: focus loss and Esc pause behind the overlay, F11 fills the screen.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowPauseTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("nv-pause-").FullName;

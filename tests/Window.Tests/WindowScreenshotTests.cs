@@ -6,6 +6,7 @@ using Xunit;
 namespace NeonVolley.Window.Tests;
 
 /// <summary>Starts the real program in a window, takes a screenshot and checks that it shows the scene.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowScreenshotTests
 {
     static bool WindowRequired => Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1";
