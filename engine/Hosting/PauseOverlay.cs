@@ -30,15 +30,8 @@ public sealed class PauseOverlay
 
     public static PauseOverlay Create(Action resume, Action quit)
     {
-        var root = new GameObject(ObjectName);
+        var root = Canvas.CreateScreen(ObjectName, SortingOrder).GameObject;
         root.DontDestroyOnLoad();
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = CanvasScaler.DefaultReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
-        root.AddComponent<GraphicRaycaster>();
 
         var veil = Rect("Veil", root.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>();
         veil.RectTransform.Stretch();
