@@ -40,6 +40,24 @@ public static class Printable
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Escapes what could drive a terminal (escape codes and other controls) but keeps line breaks and tabs and the
+    /// length: the console's last line of defence for messages that span lines on purpose.
+    /// </summary>
+    public static string EscapeControls(string text)
+    {
+        bool clean = true;
+        foreach (char c in text) if (c != '\n' && c != '\t' && NeedsEscape(c)) { clean = false; break; }
+        if (clean) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (c == '\n' || c == '\t' || !NeedsEscape(c)) sb.Append(c);
+            else sb.Append(Escape(c.ToString(), 1));
+        }
+        return sb.ToString();
+    }
+
     static bool NeedsEscape(char c)
     {
         if (c < 0x20 || c == 0x7f) return true;

@@ -158,5 +158,9 @@ public class SafeFileTests : IDisposable
     public void NonPrintableTextIsEscaped(string raw, string shown) => Assert.Equal(shown, Printable.Escape(raw));
 
     [Fact]
+    public void TheConsoleFilterEscapesControlsButKeepsLineBreaks() =>
+        Assert.Equal("a name: \\x1b]0;owned\\x07\n\tsecond line", Printable.EscapeControls("a name: \u001b]0;owned\u0007\n\tsecond line"));
+
+    [Fact]
     public void LongTextIsCut() => Assert.Equal(new string('a', 10) + "…", Printable.Escape(new string('a', 50), 10));
 }
