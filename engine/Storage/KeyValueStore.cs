@@ -214,9 +214,7 @@ public sealed class KeyValueStore
                         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)) { entry = new Entry(Kind.Int, i, 0, null); return true; }
                         return false;
                     case "float":
-                        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) ||
-                            value.ValueKind == JsonValueKind.String && JsonFloat.TryParse(value.GetString(), out f))
-                        { entry = new Entry(Kind.Float, 0, f, null); return true; }
+                        if (TryFloat(value, out float f)) { entry = new Entry(Kind.Float, 0, f, null); return true; }
                         return false;
                     case "string": if (value.ValueKind == JsonValueKind.String) { entry = new Entry(Kind.String, 0, 0, value.GetString()); return true; } return false;
                     default: return false;
@@ -224,11 +222,29 @@ public sealed class KeyValueStore
             // Bare values, as a person editing the file might write them.
             case JsonValueKind.String: entry = new Entry(Kind.String, 0, 0, v.GetString()); return true;
             case JsonValueKind.Number:
-                if (v.TryGetInt32(out int n)) entry = new Entry(Kind.Int, n, 0, null);
-                else entry = new Entry(Kind.Float, 0, (float)v.GetDouble(), null);
+                if (v.TryGetInt32(out int n)) { entry = new Entry(Kind.Int, n, 0, null); return true; }
+                if (!TryFloat(v, out float bare)) return false;
+                entry = new Entry(Kind.Float, 0, bare, null);
                 return true;
             default: return false;
         }
+    }
+
+    /// <summary>
+    /// A float value: a number within the float range, or text (the store writes NaN and the infinities by name).
+    /// A number beyond the range is refused rather than turned into an infinity.
+    /// </summary>
+    static bool TryFloat(JsonElement v, out float f)
+    {
+        f = 0;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out double d)) return false;
+            f = (float)d;
+            return float.IsFinite(f);
+        }
+        if (v.ValueKind != JsonValueKind.String || !JsonFloat.TryParse(v.GetString(), out f)) return false;
+        return float.IsFinite(f) || v.GetString() is "NaN" or "Infinity" or "-Infinity";
     }
 
     /// <summary>Moves an unusable store file aside (one warning naming both paths); the run starts empty.</summary>

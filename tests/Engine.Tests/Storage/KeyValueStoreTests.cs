@@ -112,6 +112,11 @@ public class KeyValueStoreTests : IDisposable
             { "good": { "type": "int", "value": 2 },
               "bad": { "type": "int", "value": "two" },
               "odd": { "type": "colour", "value": 1 },
+              "hugeInt": { "type": "int", "value": 3000000000 },
+              "hugeFloat": { "type": "float", "value": 1e39 },
+              "hugeText": { "type": "float", "value": "1e39" },
+              "hugeBare": 1e39,
+              "named": { "type": "float", "value": "-Infinity" },
               "bare": 1.5 }
             """);
         var store = KeyValueStore.Open(dir);
@@ -120,7 +125,9 @@ public class KeyValueStoreTests : IDisposable
         Assert.False(store.HasKey("bad"));
         // One line names the unreadable keys and the copy kept of the file.
         var line = Assert.Single(logs.Warnings, m => m.Contains(FilePath));
-        Assert.Contains("'bad', 'odd'", line);
+        Assert.Contains("'bad', 'odd', 'hugeInt', 'hugeFloat', 'hugeText' and 1 more", line); // out of range: refused, not cut
+        Assert.False(store.HasKey("hugeBare"));
+        Assert.Equal(float.NegativeInfinity, store.GetFloat("named"));
         Assert.Contains("prefs.json.corrupt-", line);
         Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
         Assert.True(File.Exists(FilePath));
