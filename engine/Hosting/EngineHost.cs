@@ -21,9 +21,6 @@ public abstract class EngineHost : IDisposable
 
     protected EngineHost(HostOptions options) { Options = options; }
 
-    /// <summary>The signal that asked this run to stop, if one did.</summary>
-    public PosixSignal? StopSignal { get; private set; }
-
     /// <summary>
     /// SIGTERM and SIGINT ask for the same quit as closing the window, so what the quit saves is saved. A second
     /// signal while that quit is under way is left to its default, so a stuck run can still be stopped.
@@ -37,7 +34,6 @@ public abstract class EngineHost : IDisposable
             {
                 if (Application.QuitRequested) return;
                 context.Cancel = true;
-                StopSignal = context.Signal;
                 Application.Quit();
             }));
         }

@@ -21,9 +21,6 @@ public sealed class WindowHost : EngineHost
     bool focused = true;
     (int Width, int Height) windowedSize;
 
-    /// <summary>Where the host reads the window's focus each frame; tests replace it to act out a focus loss.</summary>
-    public Func<bool> FocusSource { get; set; } = () => Raylib.IsWindowFocused();
-
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
 
@@ -71,7 +68,7 @@ public sealed class WindowHost : EngineHost
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 render!.Resize(Screen.Width, Screen.Height);
             }
-            bool nowFocused = FocusSource();
+            bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; OnHostEvent(focused ? HostEvent.FocusBack : HostEvent.FocusLost); }
             // The queue of presses, not the key state: a tap shorter than a frame still counts.
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
