@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using NeonVolley.Engine;
+using NeonVolley.Engine.RaylibBackend;
+using NeonVolley.Game;
 
 namespace NeonVolley.Bench;
 
@@ -52,6 +55,31 @@ public class GameFrameBench
 /// <summary>Frame by frame on the bench level: mean, 99th percentile, allocations, and a ten-minute soak.</summary>
 static class GameBench
 {
+    const int BusiestAuthoredLevel = 9;
+
+    /// <summary>Strokes across the lower half of a 540 × 960 screen, each 40 moves long, then released (about 15 knives).</summary>
+    internal static InputScript Strokes(int frames)
+    {
+        var sb = new StringBuilder();
+        for (int start = 30; start + 60 < frames; start += 90)
+        {
+            sb.Append(start).Append(" 0 down 60 420\n");
+            for (int i = 1; i <= 40; i++) sb.Append(start + i).Append(" 0 move ").Append(60 + i * 10.5f).Append(' ').Append(420 + (i % 8) * 6).Append('\n');
+            sb.Append(start + 42).Append(" 0 up 480 440\n");
+        }
+        return InputScript.Parse(sb.ToString(), "bench strokes");
+    }
+
+    /// <summary>The busiest authored level with nobody touching the screen: runners, animation, physics and services only.</summary>
+    public static void Idle()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        RaylibDecoders.Install();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestAuthoredLevel });
+        host.Start(_ => GameScene.Build(BusiestAuthoredLevel));
+        Measure.Run($"game frame headless, level {BusiestAuthoredLevel + 1}, runners only", () => host.Step(HeadlessHost.FrameTime), 120, 300);
+    }
+
     /// <summary>Three fresh runs of 1,200 frames after the warm-up; min and median of each figure across the runs.</summary>
     public static void Frames()
     {

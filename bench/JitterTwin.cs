@@ -23,7 +23,7 @@ sealed class JitterTwin : IDisposable
 
     public JitterTwin(PhysicsWorld source)
     {
-        source.SyncStructure();
+        source.SyncTransforms();
         var from = source.JitterWorld;
         World = new World
         {
@@ -47,11 +47,9 @@ sealed class JitterTwin : IDisposable
                 var ts = (TransformedShape)s;
                 c.AddShape(new TransformedShape(CopyShape(ts.OriginalShape), ts.Translation, ts.Transformation), MassInertiaUpdateMode.Preserve);
             }
-            var record = (BodyRecord)b.Tag!;
-            bool trigger = b.Shapes.Count > 0 && b.Shapes.All(s => s is ColliderShape { IsTrigger: true });
-            int owner = record.Owner == null ? -1 : owners.TryGetValue(record.Owner, out var o) ? o : owners[record.Owner] = owners.Count;
-            int layer = b.Shapes.Count > 0 && b.Shapes[0] is ColliderShape cs ? cs.Layer : 0;
-            c.Tag = new Tag(owner, layer, trigger, record.DetectCollisions);
+            var (ownerObject, layer, trigger, collides) = source.DescribeBody(b);
+            int owner = ownerObject == null ? -1 : owners.TryGetValue(ownerObject, out var o) ? o : owners[ownerObject] = owners.Count;
+            c.Tag = new Tag(owner, layer, trigger, collides);
             if (b.MotionType != MotionType.Static)
             {
                 var inverse = b.InverseInertia;
@@ -76,7 +74,10 @@ sealed class JitterTwin : IDisposable
         }
         map[from.NullBody] = World.NullBody;
         source.CopyJointsInto(World, map);
-        var ignore = source.LayerIgnoreMasks;
+        var ignore = new uint[32];
+        for (int a = 0; a < 32; a++)
+            for (int l = 0; l < 32; l++)
+                if (source.GetIgnoreLayerCollision(a, l)) ignore[a] |= 1u << l;
         World.BroadPhaseFilter = new SameRules(ignore);
         World.NarrowPhaseFilter = new TriggersPushNothing(World.NarrowPhaseFilter);
     }

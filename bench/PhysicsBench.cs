@@ -47,7 +47,7 @@ public class PhysicsBench
             foreach (var b in Ragdoll.Build(root.Transform)) if (b != null) bodies.Add(b);
         }
         Ragdoll.SetKinematic(bodies, false);
-        world.SyncStructure();
+        world.SyncTransforms();
         return (runtime, world, bodies);
     }
 

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody> rigidbodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Joint> joints = new();
+    // Joints that could not be built because a body was missing; a new body looks only here, not at every joint,
+    // so building a level stays linear in its number of bodies.
+    readonly List<Joint> waitingJoints = new();
     readonly List<BodyRecord> records = new();
     readonly List<BodyRecord> writeOrder = new();
     readonly List<Rigidbody> pendingBodies = new();
@@ -69,7 +72,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The Jitter world (for diagnostics and benchmarks; change it only through the engine components).</summary>
-    internal World JitterWorld => world;
+    public World JitterWorld => world;
+
+    /// <summary>
+    /// What the world's filters know of a Jitter body (for a benchmark's plain copy of this world): the owner whose
+    /// bodies never touch each other, the layer, whether all its shapes are triggers, whether it touches anything.
+    /// </summary>
+    public (object? Owner, int Layer, bool TriggerOnly, bool Collides) DescribeBody(RigidBody body)
+    {
+        if (body.Tag is not BodyRecord r) return (null, 0, false, true);
+        int layer = r.Colliders.Count > 0 ? r.Colliders[0].GameObject.Layer & 31 : 0;
+        bool trigger = r.Colliders.Count > 0 && r.Colliders.TrueForAll(c => c.IsTrigger);
+        return (r.Owner, layer, trigger, r.DetectCollisions);
+    }
 
     public Vector3 Gravity { get => world.Gravity; set { if (Rigidbody.Finite(value)) world.Gravity = value; } }
 
@@ -388,10 +403,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.Body.Velocity = rb.StoredVelocity;
         r.Body.AngularVelocity = rb.StoredAngularVelocity;
         // Joints on this object or pointing at this body can now be built.
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = waitingJoints.Count - 1; i >= 0; i--)
         {
-            var j = joints[i];
-            if (!j.IsBuilt && j.IsLive && (j.ConnectedBody == rb || j.GameObject == rb.GameObject)) QueueJoint(j);
+            var j = waitingJoints[i];
+            bool drop = j.IsBuilt || !j.IsLive;
+            if (!drop && (j.ConnectedBody == rb || j.GameObject == rb.GameObject)) { QueueJoint(j); drop = true; }
+            if (!drop) continue;
+            j.WaitingForBody = false;
+            waitingJoints.RemoveAt(i);
         }
     }
 
@@ -615,11 +634,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     // ---------------------------------------------------------------- joints
 
+    void WaitForBody(Joint j)
+    {
+        if (j.WaitingForBody) return;
+        j.WaitingForBody = true;
+        waitingJoints.Add(j);
+    }
+
     void BuildJoint(Joint j)
     {
         var own = j.GameObject.GetComponent<Rigidbody>();
         if (own == null || own.Record == null || !own.IsLive)
         {
+            if (own != null) WaitForBody(j);
             if (own == null && !j.WarnedMissingBody)
             {
                 j.WarnedMissingBody = true;
@@ -631,7 +658,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         BodyRecord? other = null;
         if (connected != null)
         {
-            if (!connected.IsLive || connected.Record == null) return; // comes back when that body is built
+            if (!connected.IsLive || connected.Record == null) { WaitForBody(j); return; } // comes back when that body is built
             other = connected.Record;
             if (other == own.Record) { Log.Warning($"{j.GetType().Name} on '{j.Name}' is connected to its own body; ignored"); return; }
         }
@@ -656,11 +683,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ScaleJointBias(j, k);
     }
 
-    /// <summary>Layer masks of the ignored layer pairs (for a benchmark's plain Jitter copy of this world).</summary>
-    internal uint[] LayerIgnoreMasks => layerIgnore;
-
     /// <summary>Builds every joint's constraints once more into <paramref name="target"/>, between the mapped bodies (benchmarks).</summary>
-    internal void CopyJointsInto(World target, Dictionary<JBody, JBody> map)
+    public void CopyJointsInto(World target, IReadOnlyDictionary<JBody, JBody> map)
     {
         for (int i = 0; i < joints.Count; i++)
         {

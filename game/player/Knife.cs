@@ -218,7 +218,9 @@ public sealed partial class Knife : Behaviour
         killCamTargetCol = null;
         killCamHomingExpired = false;
         lockedHomingEnemy = null;
+        lockedHomingModular = null;
         hitEnemies.Clear();
+        hitModularEnemies.Clear();
         VolleyId = 0;
         LaunchSpeed = 0f;
         VisualScaleOverride = -1f;
