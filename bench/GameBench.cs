@@ -15,6 +15,9 @@ namespace NeonVolley.Bench;
 [Config(typeof(BenchConfig))]
 public class GameFrameBench
 {
+    [Params("simple", "mixed")]
+    public string Enemies { get; set; } = "simple";
+
     HeadlessHost? host;
     JitterTwin? twin;
     readonly VolleyDriver driver = new();
@@ -23,7 +26,7 @@ public class GameFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = GameBenchScene.StartHeadless(driver);
+        host = GameBenchScene.StartHeadless(driver, mixed: Enemies == "mixed");
         var spawner = GameBenchScene.FindSpawner(host.Runtime);
         // Copy the world while a volley is in the air.
         for (int i = 0; i < 400 && GameBenchScene.KnivesInFlight(spawner) < 25; i++) Frame();
@@ -80,8 +83,14 @@ static class GameBench
         Measure.Run($"game frame headless, level {BusiestAuthoredLevel + 1}, runners only", () => host.Step(HeadlessHost.FrameTime), 120, 300);
     }
 
-    /// <summary>Three fresh runs of 1,200 frames after the warm-up; min and median of each figure across the runs.</summary>
+    /// <summary>Three fresh runs of 1,200 frames after the warm-up, simple and mixed enemies; min and median across the runs.</summary>
     public static void Frames()
+    {
+        Frames(mixed: false);
+        Frames(mixed: true);
+    }
+
+    static void Frames(bool mixed)
     {
         const int runs = 3, frames = 1200;
         var mean = new double[runs]; var p99 = new double[runs]; var max = new double[runs]; var bytes = new double[runs];
@@ -89,7 +98,7 @@ static class GameBench
         for (int run = 0; run < runs; run++)
         {
             var driver = new VolleyDriver();
-            using var host = GameBenchScene.StartHeadless(driver);
+            using var host = GameBenchScene.StartHeadless(driver, mixed: mixed);
             var spawner = GameBenchScene.FindSpawner(host.Runtime);
             var times = new double[frames];
             double busy = 0;
@@ -109,7 +118,7 @@ static class GameBench
             max[run] = times[^1];
             busyMean[run] = busyCount[run] > 0 ? busy / busyCount[run] : double.NaN;
         }
-        Console.WriteLine($"game frame headless, {GameBenchScene.Enemies} enemies, a 30-knife volley every {VolleyDriver.Cycle} frames ({runs} runs of {frames} frames; min / median):");
+        Console.WriteLine($"game frame headless, {GameBenchScene.Enemies} {(mixed ? "enemies of every kind" : "simple enemies")}, a 30-knife volley every {VolleyDriver.Cycle} frames ({runs} runs of {frames} frames; min / median):");
         Console.WriteLine($"  mean {Fig(mean)} ms   p99 {Fig(p99)} ms   max {Fig(max)} ms   allocated {Fig(bytes, "F0")} B/frame");
         Console.WriteLine($"  frames with 30 knives in flight: {string.Join(", ", busyCount)} per run, mean {Fig(busyMean)} ms");
     }

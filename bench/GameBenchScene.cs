@@ -8,15 +8,22 @@ using NeonVolley.Game;
 namespace NeonVolley.Bench;
 
 /// <summary>
-/// The game scene on a bench level: twenty simple enemies standing in a 5 × 4 block ahead of the player, running on
-/// the spot, too tough to die and not knocked back, so volleys hit them for as long as the run lasts and the level
+/// The game scene on a bench level: twenty enemies (simple ones, or every kind in turn) standing in a 5 × 4 block
+/// ahead of the player, running on the spot, too tough to die and not knocked back, so volleys hit them for as long as the run lasts and the level
 /// neither clears nor defeats the player. A <see cref="VolleyDriver"/> throws 30-knife volleys into them.
 /// </summary>
 static class GameBenchScene
 {
     public const int Enemies = 20;
 
-    public static string LevelJson(int enemies = Enemies)
+    /// <summary>The kinds a mixed block cycles through (every kind that is an <see cref="Enemy"/>).</summary>
+    public static readonly string[] MixedKinds =
+    {
+        SimpleEnemyTemplate.TemplatePath, ScoutTemplate.TemplatePath, JumperTemplate.TemplatePath,
+        ShieldTemplate.TemplatePath, BomberTemplate.TemplatePath, SplitterTemplate.TemplatePath,
+    };
+
+    public static string LevelJson(bool mixed = false, int enemies = Enemies)
     {
         var sb = new StringBuilder();
         sb.Append("""
@@ -31,7 +38,7 @@ static class GameBenchScene
         {
             float x = -4f + 2f * (i % 5), z = 14f + 6f * (i / 5);
             sb.Append(CultureInfo.InvariantCulture, $$"""
-                , { "template": "Enemies/SimpleEnemy", "name": "Enemy ({{i + 1}})", "parent": "Enemies", "position": [{{x}}, 0, {{z}}], "rotation": [0, 180, 0],
+                , { "template": "{{(mixed ? MixedKinds[i % MixedKinds.Length] : SimpleEnemyTemplate.TemplatePath)}}", "name": "Enemy ({{i + 1}})", "parent": "Enemies", "position": [{{x}}, 0, {{z}}], "rotation": [0, 180, 0],
                     "fields": { "NeonVolley.Game.Enemy": { "maxHp": 1000000000, "hitKnockbackSpeed": 0 } } }
                 """);
         }
@@ -40,20 +47,20 @@ static class GameBenchScene
     }
 
     /// <summary>Builds the game scene with the bench level placed under its driver (the driver plays a placed level).</summary>
-    public static void Build()
+    public static void Build(bool mixed = false)
     {
         var main = GameScene.Build();
-        var level = LevelScene.Parse(LevelJson(), "bench level");
+        var level = LevelScene.Parse(LevelJson(mixed), "bench level");
         level.Instantiate(main.Transform);
     }
 
     /// <summary>A headless host on the bench level, run until the pool of knives is warm; physics in the faster mode of play.</summary>
-    public static HeadlessHost StartHeadless(VolleyDriver driver, int warmFrames = 600)
+    public static HeadlessHost StartHeadless(VolleyDriver driver, int warmFrames = 600, bool mixed = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
         var host = new HeadlessHost(new HostOptions { Headless = true });
-        host.Start(_ => Build());
+        host.Start(_ => Build(mixed));
         host.Runtime.GetSystem<PhysicsWorld>()!.Deterministic = false;
         for (int i = 0; i < warmFrames; i++) { driver.Feed(); host.Step(HeadlessHost.FrameTime); }
         return host;
