@@ -113,18 +113,20 @@ sealed class VolleyDriver
         return null;
     }
 
-    /// <summary>The same volleys as a script for a host that feeds its own input (the window).</summary>
-    public InputScript Script(int frames, float width, float height)
+    long fedUntil;
+
+    /// <summary>
+    /// Queues the events of every 60 Hz frame up to <paramref name="seconds"/> of real time: a window that draws
+    /// faster or slower than 60 frames a second still throws the same volleys at the same pace.
+    /// </summary>
+    public void FeedUntil(double seconds, float width, float height)
     {
-        var sb = new StringBuilder();
-        for (long f = 1; f <= frames; f++)
+        long upTo = (long)(seconds * 60.0);
+        while (fedUntil < upTo)
         {
-            if (EventAt(f, width, height) is not { } e) continue;
-            string phase = e.Phase switch { PointerPhase.Down => "down", PointerPhase.Up => "up", _ => "move" };
-            sb.Append(CultureInfo.InvariantCulture, $"{f} 0 {phase} {e.Position.X:F1} {e.Position.Y:F1}\n");
+            fedUntil++;
+            if (EventAt(fedUntil, width, height) is { } e) Input.Enqueue(e);
         }
-        Volleys = 0;
-        return InputScript.Parse(sb.ToString(), "bench volleys");
     }
 
     /// <summary>Bouncing between 8 % and 92 % of the width at 95 px a frame (on a 540-wide screen), a little below the middle.</summary>

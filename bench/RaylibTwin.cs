@@ -132,30 +132,9 @@ sealed class FrameSnapshot
         return s;
     }
 
-    static float ReadFloat(in DrawItem it, string name)
-    {
-        if (it.Block != null && it.Block.TryGetFloat(name, out float v)) return v;
-        if (it.Material.TryGetFloat(name, out v)) return v;
-        return it.Shader.FindProperty(name)?.Default.X ?? 0f;
-    }
-
-    static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v)
-    {
-        if (src == null) return false;
-        switch (p.Kind)
-        {
-            case ShaderPropertyKind.Float:
-                if (src.TryGetFloat(p.Name, out float f) || (p.Alias != null && src.TryGetFloat(p.Alias, out f))) { v = new Vector4(f, 0, 0, 0); return true; }
-                return false;
-            case ShaderPropertyKind.Color:
-                if (src.TryGetColor(p.Name, out var c) || (p.Alias != null && src.TryGetColor(p.Alias, out c))) { v = c.ToVector4(); return true; }
-                return src.TryGetVector(p.Name, out v);
-            default:
-                if (src.TryGetVector(p.Name, out var vv) || (p.Alias != null && src.TryGetVector(p.Alias, out vv))) { v = vv; return true; }
-                if (src.TryGetColor(p.Name, out var vc)) { v = vc.ToVector4(); return true; }
-                return false;
-        }
-    }
+    // The same resolution of a value as the backend's: block, then material, then the shader's default.
+    static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v) => RaylibRenderBackend.Read(src, p, ref v);
+    static float ReadFloat(in DrawItem it, string name) => RaylibRenderBackend.ReadFloat(in it, name, 0f);
 }
 
 /// <summary>
@@ -187,6 +166,8 @@ sealed unsafe class RaylibTwin : IDisposable
         snap = snapshots[0];
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "raylib twin");
+        // Drawing without a window would crash the process: say so instead.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the twin's window could not be opened");
         sources = new ShaderLibrary();
         Load();
     }

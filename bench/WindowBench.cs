@@ -26,8 +26,12 @@ static class WindowBench
             game[pair] = fps;
             detail = text;
             if (snapshots == null) { Console.WriteLine("game window: no frame was written down"); return; }
-            using (var raw = new RaylibTwin(snapshots, 540, 960) { ScreenshotPath = pair == 0 ? Environment.GetEnvironmentVariable("NV_TWIN_SHOT") : null })
+            try
+            {
+                using var raw = new RaylibTwin(snapshots, 540, 960) { ScreenshotPath = pair == 0 ? Environment.GetEnvironmentVariable("NV_TWIN_SHOT") : null };
                 twin[pair] = raw.Run(8.0);
+            }
+            catch (InvalidOperationException e) { Console.WriteLine("game window: the raw twin did not run: " + e.Message); return; }
             ratio[pair] = game[pair] / twin[pair];
         }
         Console.WriteLine($"game window, bench level with volleys ({Pairs} pairs; min / median): {detail}");
@@ -38,15 +42,23 @@ static class WindowBench
     {
         var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game"};
         var driver = new VolleyDriver();
-        using var host = new WindowHost(options, vsync: false, paced: false) { Script = driver.Script(Frames, options.Width, options.Height) };
+        using var host = new WindowHost(options, vsync: false, paced: false);
         host.Start(_ => GameBenchScene.Build());
         if (profile) host.Backend!.Profile = new PassTimings();
         // Every third frame after the first second is written down: the twin draws the same mix of frames.
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;
         int volleyFrames = 0;
+        double started = -1;
         host.FrameDrawn += () =>
         {
+            // Volleys on real time, from the second second on (the first one loads and warms up).
+            double now = Raylib_cs.Raylib.GetTime();
+            if (now >= 1.0)
+            {
+                if (started < 0) started = now;
+                driver.FeedUntil(now - started, Screen.Width, Screen.Height);
+            }
             probe ??= new KnifeSpawnerProbe(host.Runtime);
             if (probe.InFlight >= 30) volleyFrames++;
             if (host.FramesRun < 60 || host.FramesRun % 3 != 0) return;

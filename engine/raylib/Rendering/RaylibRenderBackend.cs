@@ -349,7 +349,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return blendChanged;
     }
 
-    static float ReadFloat(in DrawItem it, string name, float fallback)
+    internal static float ReadFloat(in DrawItem it, string name, float fallback)
     {
         if (it.Block != null && it.Block.TryGetFloat(name, out float v)) return v;
         if (it.Material.TryGetFloat(name, out v)) return v;
@@ -447,7 +447,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return null;
     }
 
-    static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v)
+    internal static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v)
     {
         if (src == null) return false;
         switch (p.Kind)
