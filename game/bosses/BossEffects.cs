@@ -1,0 +1,41 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>The feedback of the big boss moments: a reversed shot striking home, and a horizon boss going down.</summary>
+public static class BossEffects
+{
+    public const int StrikeParticles = 28;
+    public const int DefeatParticlesPerPart = 14;
+
+    /// <summary>A spray of hot sparks where a reversed shot struck, and a hard knock of the camera.</summary>
+    public static void ReboundStrike(Vector3 point)
+    {
+        BloodParticle.Burst(point, StrikeParticles, 10f, BossMaterials.Strike, 1f, 0.3f);
+        CameraShake.Shake(1.5f);
+    }
+
+    /// <summary>
+    /// The horizon boss's fall: its armour cools to the spent look, every part sprays embers, and the camera shakes.
+    /// The level is cleared at once, so this is all the player sees of it under the level-complete panel.
+    /// </summary>
+    public static void HorizonDefeat(HorizonBoss boss)
+    {
+        foreach (var part in boss.Parts)
+        {
+            if (part == null || !part) continue;
+            BloodParticle.Burst(part.GetWeaknessPosition(), DefeatParticlesPerPart, 14f, BossMaterials.DeathExplosion, 1.4f, 0.35f);
+        }
+        BloodParticle.Burst(boss.Transform.Position + Vector3.UnitY * 6f, 40, 16f, BossMaterials.DeathExplosion, 1.6f, 0.45f);
+        var renderers = boss.GetComponentsInChildren<Renderer>(includeInactive: true);
+        foreach (var r in renderers)
+        {
+            if (r.GetComponentInParent<Knife>() != null) continue;
+            r.SetPropertyBlock(null);
+            r.SharedMaterial = EnemyMaterials.Death;
+        }
+        CameraShake.Shake(3f);
+        Sfx.Instance.PlayEnemyDeath();
+    }
+}

@@ -1,0 +1,64 @@
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// The shared materials of the bosses, built on first use: the dark armour with a neon rim in each colour, the
+/// glowing weak point, the hot core of a projectile, and the glowing orange of a boss's death burst.
+/// </summary>
+public static class BossMaterials
+{
+    static Material? deathExplosion, weakPoint, projectileCore, strike;
+    static readonly Dictionary<Color, Material> armour = new();
+
+    /// <summary>Glowing orange embers of a boss's death burst.</summary>
+    public static Material DeathExplosion => deathExplosion ??= NewDeathExplosion();
+
+    /// <summary>The yellow-white sparks of a reversed shot striking its part.</summary>
+    public static Material Strike => strike ??= NewGlow("BossStrike", new Color(0.9f, 0.8f, 0.1f), new Color(5f, 4.4f, 0.6f));
+
+    /// <summary>A weak point that glows from the start (a modular boss's marked joints).</summary>
+    public static Material WeakPoint => weakPoint ??= NewGlow("BossWeakPoint", new Color(0.5f, 0.45f, 0.05f), BossPart.ExposedColor);
+
+    /// <summary>The white-hot core of a boss projectile.</summary>
+    public static Material ProjectileCore => projectileCore ??= NewGlow("BossProjectileCore", new Color(1f, 0.3f, 0.5f), new Color(4.5f, 0.6f, 2.2f));
+
+    /// <summary>Near-black armour plates with a rim in <paramref name="rim"/>; one shared material per colour.</summary>
+    public static Material Armour(Color rim)
+    {
+        if (armour.TryGetValue(rim, out var m)) return m;
+        m = new Material(BuiltinShaders.NeonRim, "BossArmour");
+        m.SetColor("_BaseColor", new Color(0.045f, 0.05f, 0.075f));
+        m.SetColor("_RimColor", rim);
+        m.SetFloat("_RimPower", 2.4f);
+        m.SetFloat("_RimIntensity", 1.9f);
+        m.SetColor("_EmissionColor", Color.Black);
+        armour[rim] = m;
+        return m;
+    }
+
+    static Material NewDeathExplosion()
+    {
+        var m = new Material(BuiltinShaders.StandardName, "BossDeathExplosion");
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", new Color(6f, 0.5f, 0f, 1f));
+        m.SetColor("_BaseColor", new Color(1f, 0.2f, 0f, 1f));
+        return m;
+    }
+
+    static Material NewGlow(string name, Color baseColor, Color emission)
+    {
+        var m = new Material(BuiltinShaders.StandardName, name);
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_EmissionColor", emission);
+        return m;
+    }
+
+    [StaticReset]
+    static void ResetStatics()
+    {
+        deathExplosion = weakPoint = projectileCore = strike = null;
+        armour.Clear();
+    }
+}
