@@ -75,6 +75,7 @@ public static class SentinelTemplate
         var muzzle = new GameObject(MuzzleName, t);
         muzzle.Transform.LocalPosition = new Vector3(0f, 8.6f, 3.4f);
         boss.projectileSpawnPoint = muzzle.Transform;
+        root.SetActive(true);
         return root;
     }
 
@@ -111,6 +112,7 @@ public static class SentinelTemplate
             new[] { new GradientColorKey(new Color(3f, 0.5f, 2.2f), 0f), new GradientColorKey(new Color(0.8f, 0.1f, 1.6f), 1f) },
             new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0f, 1f) });
         trail.SharedMaterial = ShotTrail;
+        root.SetActive(true);
         return root;
     }
 
@@ -120,6 +122,7 @@ public static class SentinelTemplate
         var ring = go.AddComponent<BossSegmentRing>();
         ring.radius = 0.66f;
         ring.segmentSize = 0.17f;
+        go.SetActive(true);
         return go;
     }
 
