@@ -1,0 +1,85 @@
+using System.Numerics;
+using NeonVolley.Engine;
+using Xunit;
+
+namespace NeonVolley.Game.Tests;
+
+/// <summary>Strokes aimed at a point of the world: a zigzag across its place on the screen, one knife per move.</summary>
+static class AimedStrokes
+{
+    public static Vector2 ScreenOf(Level level, Vector3 world)
+    {
+        var p = level.LevelCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Press, <paramref name="moves"/> moves swinging 440 px across <paramref name="centre"/>, release; a frame each.</summary>
+    public static void Zigzag(GameFixture fix, Vector2 centre, int moves = 14)
+    {
+        Input.Enqueue(new PointerEvent(0, PointerPhase.Down, centre + new Vector2(-220, 0)));
+        fix.Step();
+        for (int i = 1; i <= moves; i++)
+        {
+            var offset = new Vector2(i % 2 == 0 ? -220 : 220, (i % 3 - 1) * 60);
+            Input.Enqueue(new PointerEvent(0, PointerPhase.Move, centre + offset));
+            fix.Step();
+        }
+        Input.Enqueue(new PointerEvent(0, PointerPhase.Up, centre));
+        fix.Step();
+    }
+}
+
+/// <summary>The boss levels played through the headless host: cleared by scripted strokes, lost by idling.</summary>
+public class BossScenarioTests
+{
+    const int SentinelLevel = 7;
+
+    /// <summary>The shot to wear down once it is near enough, else an exposed weak point, else nothing yet.</summary>
+    static Vector3? SentinelAim(Level level)
+    {
+        var cam = level.LevelCamera!.Transform.Position;
+        foreach (var p in BossProjectile.Active)
+            if (!p.IsReversed && Vector3.Distance(p.Transform.Position, cam) < 28f) return p.Transform.Position;
+        foreach (var part in level.Bosses[0].Parts)
+            if (part.IsExposed) return part.GetWeaknessPosition();
+        return null;
+    }
+
+    [Fact]
+    public void TheSentinelFallsToReversedShotsAndWeakPointStrikes()
+    {
+        using var fix = new GameFixture(level: SentinelLevel);
+        fix.Run(0.5f);
+        var level = fix.Level;
+        Assert.Equal("Level_Boss1", level.GameObject.Name);
+        var boss = Assert.Single(level.Bosses);
+        Assert.Equal(240, boss.MaxHp);
+        int strokes = 0, exposedSeen = 0;
+        for (int frame = 0; frame < 60 * 90 && !level.End; frame++)
+        {
+            if (SentinelAim(level) is { } aim)
+            {
+                AimedStrokes.Zigzag(fix, AimedStrokes.ScreenOf(level, aim));
+                strokes++;
+                fix.Run(1.1f);
+            }
+            else fix.Step();
+            exposedSeen = Math.Max(exposedSeen, boss.Parts.Count(p => p.IsExposed));
+        }
+        Assert.True(level.Cleared, $"not cleared after {strokes} strokes; boss at {boss.CurrentHp}/{boss.MaxHp}");
+        Assert.True(boss.IsDead);
+        Assert.True(exposedSeen >= 1);
+        fix.StepUntil(() => fix.StoredLevelIndex() == SentinelLevel + 1, 6f);
+    }
+
+    [Fact]
+    public void IdlingBeforeTheSentinelLosesToItsFirstShot()
+    {
+        using var fix = new GameFixture(level: SentinelLevel);
+        fix.Run(0.5f);
+        var level = fix.Level;
+        fix.StepUntil(() => level.End, 20f);
+        Assert.False(level.Cleared);
+        Assert.False(level.Bosses[0].IsDead);
+    }
+}
