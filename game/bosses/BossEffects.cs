@@ -35,6 +35,14 @@ public static class BossEffects
             r.SetPropertyBlock(null);
             r.SharedMaterial = EnemyMaterials.Death;
         }
+        // Its shots still in the air burst with it: nothing it threw outlives the fall.
+        var shots = BossProjectile.Active;
+        for (int i = shots.Count - 1; i >= 0; i--)
+        {
+            if (shots[i].Boss != boss) continue;
+            BloodParticle.Burst(shots[i].Transform.Position, StrikeParticles, 8f, BossMaterials.DeathExplosion, 1f, 0.3f);
+            EngineObject.Destroy(shots[i].GameObject);
+        }
         CameraShake.Shake(3f);
         Sfx.Instance.PlayEnemyDeath();
     }

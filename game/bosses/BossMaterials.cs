@@ -21,7 +21,7 @@ public static class BossMaterials
     public static Material WeakPoint => weakPoint ??= NewGlow("BossWeakPoint", new Color(0.5f, 0.45f, 0.05f), BossPart.ExposedColor);
 
     /// <summary>The white-hot core of a boss projectile.</summary>
-    public static Material ProjectileCore => projectileCore ??= NewGlow("BossProjectileCore", new Color(1f, 0.3f, 0.5f), new Color(4.5f, 0.6f, 2.2f));
+    public static Material ProjectileCore => projectileCore ??= NewGlow("BossProjectileCore", new Color(0.6f, 0.1f, 0.35f), new Color(2.4f, 0.22f, 1.5f));
 
     /// <summary>Near-black armour plates with a rim in <paramref name="rim"/>; one shared material per colour.</summary>
     public static Material Armour(Color rim)

@@ -44,6 +44,8 @@ public sealed class BossSegmentRing : Behaviour
             float a = 2f * MathF.PI * i / n;
             go.Transform.LocalPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
             go.Transform.LocalScale = new Vector3(segmentSize);
+            // Turned on their corner, the pips read as a dial rather than as tiles.
+            go.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 45f + a * 180f / MathF.PI);
             // Quads made here carry no collider: the knives must strike the shot, not its ring.
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = quad;

@@ -122,11 +122,13 @@ public static class SentinelTemplate
         var ring = go.AddComponent<BossSegmentRing>();
         ring.radius = 0.66f;
         ring.segmentSize = 0.17f;
+        ring.filledColor = new Color(3.2f, 2.7f, 0.25f, 1f);
+        ring.emptyColor = new Color(0.22f, 0.2f, 0.3f, 0.55f);
         go.SetActive(true);
         return go;
     }
 
-    static Material ShotShell => shotShell ??= Additive("SentinelShotHalo", new Color(1.4f, 0.2f, 1.1f, 0.35f));
+    static Material ShotShell => shotShell ??= Additive("SentinelShotHalo", new Color(0.7f, 0.08f, 0.6f, 0.22f));
     static Material ShotTrail => shotTrail ??= Additive("SentinelShotTrail", Color.White);
 
     static Material Additive(string name, Color color)

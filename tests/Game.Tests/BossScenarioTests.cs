@@ -13,14 +13,14 @@ static class AimedStrokes
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>Press, <paramref name="moves"/> moves swinging 440 px across <paramref name="centre"/>, release; a frame each.</summary>
-    public static void Zigzag(GameFixture fix, Vector2 centre, int moves = 14)
+    /// <summary>Press, <paramref name="moves"/> moves swinging twice <paramref name="swing"/> across <paramref name="centre"/>, release; a frame each.</summary>
+    public static void Zigzag(GameFixture fix, Vector2 centre, int moves = 14, float swing = 120f)
     {
-        Input.Enqueue(new PointerEvent(0, PointerPhase.Down, centre + new Vector2(-220, 0)));
+        Input.Enqueue(new PointerEvent(0, PointerPhase.Down, centre + new Vector2(-swing, 0)));
         fix.Step();
         for (int i = 1; i <= moves; i++)
         {
-            var offset = new Vector2(i % 2 == 0 ? -220 : 220, (i % 3 - 1) * 60);
+            var offset = new Vector2(i % 2 == 0 ? -swing : swing, (i % 3 - 1) * swing * 0.3f);
             Input.Enqueue(new PointerEvent(0, PointerPhase.Move, centre + offset));
             fix.Step();
         }
