@@ -82,4 +82,29 @@ public class BossScenarioTests
         Assert.False(level.Cleared);
         Assert.False(level.Bosses[0].IsDead);
     }
+
+    [Fact]
+    public void ALastEnemyVolleyRunsTheKillCamThroughToTheClear()
+    {
+        using var fix = new GameFixture(level: 0);
+        fix.Run(0.5f);
+        var level = fix.Level;
+        var enemy = Assert.Single(level.Enemies);
+        var cam = level.KillCam!;
+        var phases = new List<KillCam.Phase>();
+        bool clearedBeforeIdle = false;
+        AimedStrokes.Zigzag(fix, AimedStrokes.ScreenOf(level, enemy.Transform.Position + new Vector3(0f, 1.2f, 0f)), 6);
+        for (int i = 0; i < 240 && !level.Cleared; i++)
+        {
+            fix.Step();
+            if (phases.Count == 0 || phases[^1] != cam.CurrentPhase) phases.Add(cam.CurrentPhase);
+            if (level.Cleared && cam.IsActive) clearedBeforeIdle = true;
+        }
+        Assert.True(enemy.IsDead);
+        Assert.True(level.Cleared);
+        Assert.False(clearedBeforeIdle);
+        Assert.Equal(new[] { KillCam.Phase.Arming, KillCam.Phase.Active, KillCam.Phase.Reacting, KillCam.Phase.Holding, KillCam.Phase.Idle },
+            phases.SkipWhile(p => p == KillCam.Phase.Idle));
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }
