@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action>
     ["game-idle"] = GameBench.Idle,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();
