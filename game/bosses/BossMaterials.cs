@@ -15,13 +15,13 @@ public static class BossMaterials
     public static Material DeathExplosion => deathExplosion ??= NewDeathExplosion();
 
     /// <summary>The yellow-white sparks of a reversed shot striking its part.</summary>
-    public static Material Strike => strike ??= NewGlow("BossStrike", new Color(0.9f, 0.8f, 0.1f), new Color(5f, 4.4f, 0.6f));
+    public static Material Strike => strike ??= Glow("BossStrike", new Color(0.9f, 0.8f, 0.1f), new Color(5f, 4.4f, 0.6f));
 
     /// <summary>A weak point that glows from the start (a modular boss's marked joints).</summary>
-    public static Material WeakPoint => weakPoint ??= NewGlow("BossWeakPoint", new Color(0.5f, 0.45f, 0.05f), BossPart.ExposedColor);
+    public static Material WeakPoint => weakPoint ??= Glow("BossWeakPoint", new Color(0.5f, 0.45f, 0.05f), BossPart.ExposedColor);
 
     /// <summary>The white-hot core of a boss projectile.</summary>
-    public static Material ProjectileCore => projectileCore ??= NewGlow("BossProjectileCore", new Color(0.6f, 0.1f, 0.35f), new Color(2.4f, 0.22f, 1.5f));
+    public static Material ProjectileCore => projectileCore ??= Glow("BossProjectileCore", new Color(0.6f, 0.1f, 0.35f), new Color(2.4f, 0.22f, 1.5f));
 
     /// <summary>Near-black armour plates with a rim in <paramref name="rim"/>; one shared material per colour.</summary>
     public static Material Armour(Color rim)
@@ -46,7 +46,8 @@ public static class BossMaterials
         return m;
     }
 
-    static Material NewGlow(string name, Color baseColor, Color emission)
+    /// <summary>A new lit material that glows in <paramref name="emission"/>; callers keep it.</summary>
+    public static Material Glow(string name, Color baseColor, Color emission)
     {
         var m = new Material(BuiltinShaders.StandardName, name);
         m.EnableKeyword("_EMISSION");

@@ -35,7 +35,7 @@ public static class SentinelTemplate
         EnsureRegistered();
     }
 
-    static Material CoreGlowMaterial => coreGlow ??= Glow("SentinelCore", new Color(0.5f, 0.05f, 0.35f), CoreGlow);
+    static Material CoreGlowMaterial => coreGlow ??= BossMaterials.Glow("SentinelCore", new Color(0.5f, 0.05f, 0.35f), CoreGlow);
 
     /// <summary>The boss faces its local +z; a level places it turned toward the player.</summary>
     public static GameObject Build(Transform? parent)
@@ -136,15 +136,6 @@ public static class SentinelTemplate
         var m = new Material(BuiltinShaders.HdrUnlit, name) { RenderQueue = 3100 };
         m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
         m.SetColor("_Color", color);
-        return m;
-    }
-
-    static Material Glow(string name, Color baseColor, Color emission)
-    {
-        var m = new Material(BuiltinShaders.StandardName, name);
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_BaseColor", baseColor);
-        m.SetColor("_EmissionColor", emission);
         return m;
     }
 }
