@@ -9,12 +9,48 @@ public static class BossEffects
     public const int StrikeParticles = 28;
     public const int DefeatParticlesPerPart = 14;
 
-    /// <summary>A spray of hot sparks where a reversed shot struck, and a hard knock of the camera.</summary>
+    /// <summary>A flash and a spray of hot sparks where a reversed shot struck, and a hard knock of the camera.</summary>
     public static void ReboundStrike(Vector3 point)
     {
-        BloodParticle.Burst(point, StrikeParticles, 10f, BossMaterials.Strike, 1f, 0.3f);
+        Sparks(point);
+        BloodParticle.Burst(point, StrikeParticles, 14f, BossMaterials.Strike, 1.1f, 0.5f);
         CameraShake.Shake(1.5f);
     }
+
+    static Material? sparkMaterial;
+
+    /// <summary>A one-off spray of hot yellow-white sparks that removes itself.</summary>
+    static void Sparks(Vector3 point)
+    {
+        var go = new GameObject("BossStrikeSparks");
+        go.Transform.Position = point;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Main.Loop = false;
+        ps.Main.PlayOnAwake = true;
+        ps.Main.Duration = 0.1f;
+        ps.Main.StartLifetime = new MinMaxCurve(0.3f, 0.7f);
+        ps.Main.StartSpeed = new MinMaxCurve(6f, 16f);
+        ps.Main.StartSize = new MinMaxCurve(0.4f, 0.9f);
+        ps.Main.StartColor = new MinMaxGradient(new Color(6f, 5f, 1.2f), new Color(4f, 2.2f, 0.4f));
+        ps.Main.GravityModifier = 0.8f;
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Main.MaxParticles = 80;
+        ps.Emission.RateOverTime = 0f;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 72));
+        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        ps.Shape.Radius = 0.6f;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
+        if (sparkMaterial == null)
+        {
+            sparkMaterial = new Material(BuiltinShaders.ParticlesUnlit, "BossStrikeSpark") { RenderQueue = 3050 };
+            sparkMaterial.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
+        }
+        ps.Renderer.SharedMaterial = sparkMaterial;
+        go.AddComponent<SelfDestroyer>().lifetime = 1f;
+    }
+
+    [StaticReset] static void ResetStatics() => sparkMaterial = null;
 
     /// <summary>
     /// The horizon boss's fall: its armour cools to the spent look, every part sprays embers, and the camera shakes.

@@ -18,12 +18,21 @@ public static class BossModel
         return go;
     }
 
-    /// <summary>A horizon-boss part: the piece with a trigger collider of its shape and a <see cref="BossPart"/>.</summary>
+    public const string WeakPointName = "WeakPoint";
+
+    /// <summary>
+    /// A horizon-boss part: the piece with a trigger collider of its shape and a <see cref="BossPart"/> whose weak point
+    /// sits on its front face (its local +z), where rebounds strike and knives aim.
+    /// </summary>
     public static BossPart Part(Transform parent, string name, PrimitiveType type, Material material, Vector3 position, Vector3 scale)
     {
         var go = Piece(parent, name, type, material, position, scale);
         AddCollider(go, type).IsTrigger = true;
-        return go.AddComponent<BossPart>();
+        var weak = new GameObject(WeakPointName, go.Transform);
+        weak.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
+        var part = go.AddComponent<BossPart>();
+        part.weaknessPoint = weak.Transform;
+        return part;
     }
 
     /// <summary>A collider matching a unit primitive, in its local space.</summary>

@@ -99,7 +99,8 @@ public sealed class BossSegmentRing : Behaviour
 
     static Material NewMaterial(string name, Color color)
     {
-        var shader = Shader.Find(BuiltinShaders.HdrUnlit) != null ? BuiltinShaders.HdrUnlit : BuiltinShaders.UnlitColor;
+        // The pipeline's unlit shader is opaque and passes colours above 1 on to the bloom.
+        var shader = Shader.Find(BuiltinShaders.Unlit) != null ? BuiltinShaders.Unlit : BuiltinShaders.UnlitColor;
         var m = new Material(shader, name);
         m.SetColor("_BaseColor", color);
         m.SetColor("_Color", color);
