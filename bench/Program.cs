@@ -13,9 +13,11 @@ var benches = new Dictionary<string, Action>
     ["framework"] = FrameworkBench.Run,
     ["game"] = GameBench.Headless,
     ["game-idle"] = GameBench.Idle,
+    ["modular"] = ModularBench.Headless,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
+    ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();

@@ -22,6 +22,8 @@ public static class GameScene
     {
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
+        ModularEnemyTemplate.EnsureRegistered();
+        JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         SentinelTemplate.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
