@@ -26,6 +26,8 @@ public static class GameScene
         JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         SentinelTemplate.EnsureRegistered();
+        ColossusTemplate.EnsureRegistered();
+        OverseerTemplate.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
         var service = SystemService.Create(Password);

@@ -4,5 +4,5 @@ namespace NeonVolley.Game;
 // splitters and scouts, whose splitting and warping would leave the chase on an enemy that is not the last one.
 public sealed partial class KillCam
 {
-    static bool ForbidsKillCam(Enemy e) => false;
+    static bool ForbidsKillCam(Enemy e) => e is EnemySplitter or EnemyScout;
 }

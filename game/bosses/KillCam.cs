@@ -59,6 +59,16 @@ public sealed partial class KillCam : Behaviour
     readonly List<Collider> predictedColliders = new();
 
     public bool IsActive => phase != Phase.Idle;
+
+    /// <summary>Every phase change goes through here, so the level's pause flag for the dodging kinds follows it.</summary>
+    Phase PhaseNow
+    {
+        set
+        {
+            phase = value;
+            if (level != null && level) level.KillCamActive = value != Phase.Idle;
+        }
+    }
     public Phase CurrentPhase => phase;
     public Knife? KillKnife => killKnife;
     public Transform? TargetTransform => targetTransform;
@@ -128,6 +138,9 @@ public sealed partial class KillCam : Behaviour
     /// </summary>
     bool FindLastTarget(out Transform target, out int hp, out Func<bool> dead)
     {
+        Transform? found = null;
+        int foundHp = 0;
+        Func<bool>? foundDead = null;
         target = null!;
         hp = 0;
         dead = null!;
@@ -139,27 +152,39 @@ public sealed partial class KillCam : Behaviour
             if (e == null || !e || e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
             if (ForbidsKillCam(e)) return false;
             count++;
-            if (target == null)
+            if (found == null)
             {
-                var found = e;
-                target = e.Transform;
-                hp = e.Hp;
-                dead = () => found == null || !found || found.IsDead;
+                var enemy = e;
+                found = e.Transform;
+                foundHp = e.Hp;
+                foundDead = () => enemy == null || !enemy || enemy.IsDead;
             }
         }
-        CountModularEnemies(ref count, ref target, ref hp, ref dead);
-        return count == 1 && target != null;
+        var modulars = level.ModularEnemies;
+        for (int i = 0; i < modulars.Count; i++)
+        {
+            var m = modulars[i];
+            if (m == null || !m || m.IsDead) continue;
+            count++;
+            // Only a boss among the modular enemies may be filmed; an ordinary one just counts.
+            if (found != null || m is not BossController boss) continue;
+            found = boss.Transform;
+            foundHp = boss.BossHp;
+            foundDead = () => boss == null || !boss || boss.IsDead;
+        }
+        if (count != 1 || found == null || foundDead == null) return false;
+        target = found;
+        hp = foundHp;
+        dead = foundDead;
+        return true;
     }
-
-    /// <summary>The modular-enemy pass of the target search; filled in by the modular bosses.</summary>
-    partial void CountModularEnemies(ref int count, ref Transform target, ref int hp, ref Func<bool> dead);
 
     void Arm(Knife finisher, Transform target, Func<bool> dead, List<Knife> volley)
     {
         isTargetDead = dead;
         killKnife = finisher;
         targetTransform = target;
-        phase = Phase.Arming;
+        PhaseNow = Phase.Arming;
         trackedKnives = volley;
         for (int i = 0; i < predictedKnives.Count; i++)
         {
@@ -181,7 +206,7 @@ public sealed partial class KillCam : Behaviour
             case Phase.Active:
                 if (TargetGone)
                 {
-                    phase = Phase.Reacting;
+                    PhaseNow = Phase.Reacting;
                     reaction = StartRoutine(DoReactionThenHold());
                 }
                 else if ((float)Time.RealTime - engageTime >= maxSlowDuration) { AbortImmediate(); return; }
@@ -206,7 +231,7 @@ public sealed partial class KillCam : Behaviour
 
     void ActivateKillCam()
     {
-        phase = Phase.Active;
+        PhaseNow = Phase.Active;
         engageTime = (float)Time.RealTime;
         ApplyTrailScale(trackedKnives);
         if (player != null && player)
@@ -275,7 +300,7 @@ public sealed partial class KillCam : Behaviour
     IEnumerator DoReactionThenHold()
     {
         yield return new WaitForSecondsRealtime(reactionDelay);
-        phase = Phase.Holding;
+        PhaseNow = Phase.Holding;
         TimeController.SetNormal();
         if (levelCam != null && levelCam) holdPosition = levelCam.Transform.Position;
         CameraShake.Shake(impactShakeScale);
@@ -329,7 +354,7 @@ public sealed partial class KillCam : Behaviour
             }
         }
         trackedKnives = null;
-        phase = Phase.Idle;
+        PhaseNow = Phase.Idle;
         isTargetDead = null;
         killKnife = null;
         targetTransform = null;

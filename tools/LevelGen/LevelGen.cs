@@ -112,8 +112,8 @@ int[] bossLevels = { 7, 23, 46 };
 Spawn[][] bossSpawns =
 {
     new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
-    Array.Empty<Spawn>(),
-    Array.Empty<Spawn>(),
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, Array.Empty<(string, float)>()) },
+    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, Array.Empty<(string, float)>()) },
 };
 for (int b = 0; b < 3; b++)
 {
