@@ -50,10 +50,10 @@ public class EnemyExplodable : BossController
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
-    internal static bool IsPartName(string name) => name.StartsWith("Part_", StringComparison.Ordinal) || name.Contains("_Part_", StringComparison.Ordinal);
+    public static bool IsPartName(string name) => name.StartsWith("Part_", StringComparison.Ordinal) || name.Contains("_Part_", StringComparison.Ordinal);
 
     /// <summary>The part kind a name says, first match wins: head, torso words, arm, leg; anything else is torso.</summary>
-    internal static PartDamageHandler.PartType InferPartType(string name)
+    public static PartDamageHandler.PartType InferPartType(string name)
     {
         if (name.Contains("Head", StringComparison.Ordinal)) return PartDamageHandler.PartType.Head;
         if (name.Contains("Torso", StringComparison.Ordinal) || name.Contains("Hips", StringComparison.Ordinal) || name.Contains("Spine", StringComparison.Ordinal))

@@ -83,6 +83,49 @@ public class BossScenarioTests
         Assert.False(level.Bosses[0].IsDead);
     }
 
+    /// <summary>The chest of the running boss: the middle of its torso parts.</summary>
+    static Vector3 Chest(BossController boss)
+    {
+        var torso = boss.Parts.Where(p => p != null && p && !p.IsSevered && p.Type == PartDamageHandler.PartType.Torso).ToList();
+        if (torso.Count == 0) return boss.Transform.Position + Vector3.UnitY * 2f;
+        var sum = Vector3.Zero;
+        foreach (var p in torso) sum += p!.Collider!.Bounds.Center;
+        return sum / torso.Count;
+    }
+
+    [Theory]
+    [InlineData(23, "Level_Boss2", typeof(BossController))]
+    [InlineData(46, "Level_Boss3", typeof(EnemyExplodable))]
+    public void TheRunningBossesFallToStrokesAtTheirChest(int index, string name, Type kind)
+    {
+        using var fix = new GameFixture(level: index);
+        fix.Run(0.5f);
+        var level = fix.Level;
+        Assert.Equal(name, level.GameObject.Name);
+        var boss = Assert.IsAssignableFrom<BossController>(Assert.Single(level.ModularEnemies));
+        Assert.IsType(kind, boss);
+        for (int stroke = 0; stroke < 12 && !boss.IsDead; stroke++)
+        {
+            AimedStrokes.Zigzag(fix, AimedStrokes.ScreenOf(level, Chest(boss)), 20);
+            fix.Step(66);
+        }
+        Assert.True(boss.IsDead, $"boss alive at {boss.BossHp}/{boss.BossMaxHp}");
+        fix.StepUntil(() => level.Cleared, 4f);
+        Assert.False(level.KillCam!.IsActive);
+    }
+
+    [Theory]
+    [InlineData(23)]
+    [InlineData(46)]
+    public void IdlingBeforeARunningBossLosesWhenItArrives(int index)
+    {
+        using var fix = new GameFixture(level: index);
+        fix.Run(0.5f);
+        var level = fix.Level;
+        fix.StepUntil(() => level.End, 30f);
+        Assert.False(level.Cleared);
+    }
+
     [Fact]
     public void ALastEnemyVolleyRunsTheKillCamThroughToTheClear()
     {

@@ -18,7 +18,11 @@ sealed class KillCamRig : IDisposable
     public readonly List<Enemy> Enemies = new();
     readonly List<Knife> knives = new();
 
-    public KillCamRig(int[] hps, Vector3[]? at = null, bool withHorizonBoss = false)
+    public EnemyController? Modular;
+
+    /// <param name="kind">the template of the simple enemies</param>
+    /// <param name="modular">a modular enemy or boss template placed 30 units down the arena</param>
+    public KillCamRig(int[] hps, Vector3[]? at = null, bool withHorizonBoss = false, string kind = SimpleEnemyTemplate.TemplatePath, string? modular = null)
     {
         EngineSystems.AddHeadless(Runtime);
         StaticResets.RunAll();
@@ -30,10 +34,11 @@ sealed class KillCamRig : IDisposable
         for (int i = 0; i < hps.Length; i++)
         {
             var p = at != null ? at[i] : new Vector3(i * 3f, 0f, 30f);
-            var e = Templates.Instantiate<Enemy>(SimpleEnemyTemplate.TemplatePath, root.Transform, p, MathUtil.Euler(0f, 180f, 0f))!;
+            var e = Templates.Instantiate<Enemy>(kind, root.Transform, p, MathUtil.Euler(0f, 180f, 0f))!;
             e.maxHp = hps[i];
             Enemies.Add(e);
         }
+        if (modular != null) Modular = Templates.Instantiate<EnemyController>(modular, root.Transform, new Vector3(0f, 0f, 30f), MathUtil.Euler(0f, 180f, 0f));
         if (withHorizonBoss)
         {
             var boss = new GameObject("Boss", root.Transform).AddComponent<HorizonBoss>();
@@ -107,6 +112,33 @@ public class KillCamTests
         Assert.Equal(engages ? KillCam.Phase.Arming : KillCam.Phase.Idle, rig.Cam.CurrentPhase);
     }
 
+    [Theory]
+    [InlineData("Enemies/Splitter", null, false)]
+    [InlineData("Enemies/Scout", null, false)]
+    [InlineData(null, "Enemies/ModularEnemy", false)]
+    [InlineData(null, ColossusTemplate.TemplatePath, true)]
+    public void OnlyPermittedKindsAndModularBossesAreFilmed(string? kind, string? modular, bool engages)
+    {
+        using var rig = new KillCamRig(kind != null ? new[] { 4 } : Array.Empty<int>(), kind: kind ?? SimpleEnemyTemplate.TemplatePath, modular: modular);
+        var volley = new List<Knife>();
+        if (kind != null)
+        {
+            if (rig.Modular != null) rig.Modular.animator!.Enabled = false;
+            volley.Add(rig.Knife(From, KillCamRig.Chest(rig.Enemies[0])));
+        }
+        else
+        {
+            rig.Modular!.animator!.Enabled = false;
+            rig.Step();
+            var chest = rig.Modular.Parts.First(p => p!.Type == PartDamageHandler.PartType.Torso)!.Collider!.Bounds.Center;
+            int hp = rig.Modular is BossController boss ? boss.BossHp : 8;
+            for (int i = 0; i * 4 < hp; i++) volley.Add(rig.Knife(From + new Vector3(0.05f * i, 0f, 0f), chest));
+        }
+        rig.Cam.TryEngage(volley);
+        Assert.Equal(engages ? KillCam.Phase.Arming : KillCam.Phase.Idle, rig.Cam.CurrentPhase);
+        Assert.Equal(engages, rig.Level.KillCamActive);
+    }
+
     [Fact]
     public void TheKnifePredictedToHitSoonestIsTheFinisherWhateverItsPlaceInTheVolley()
     {
@@ -138,6 +170,7 @@ public class KillCamTests
         Assert.True(d <= 12f);
         Assert.Equal(Math.Clamp(d / (80f * 0.8f), 0.05f, 0.5f), Time.TimeScale, 4);
         Assert.Null(ct.Parent);
+        Assert.True(rig.Level.KillCamActive);
         Assert.False(rig.Player.InputEnabled);
         Assert.False(rig.Player.CameraControlEnabled);
 
@@ -159,6 +192,7 @@ public class KillCamTests
         Assert.Equal(localPos, ct.LocalPosition);
         Assert.True(rig.Player.InputEnabled);
         Assert.True(rig.Player.CameraControlEnabled);
+        Assert.False(rig.Level.KillCamActive);
         Assert.Equal(-1f, k.VisualScaleOverride);
     }
 
