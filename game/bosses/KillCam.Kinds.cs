@@ -5,4 +5,12 @@ namespace NeonVolley.Game;
 public sealed partial class KillCam
 {
     static bool ForbidsKillCam(Enemy e) => e is EnemySplitter or EnemyScout;
+
+    /// <summary>A living shield bearer whose shield still stands in the way, anywhere in the level.</summary>
+    static bool AnyShieldBlocking(IReadOnlyList<Enemy> enemies)
+    {
+        for (int i = 0; i < enemies.Count; i++)
+            if (enemies[i] is EnemyShield { IsDead: false, IsBlocking: true } shield && shield) return true;
+        return false;
+    }
 }

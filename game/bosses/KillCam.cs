@@ -89,7 +89,7 @@ public sealed partial class KillCam : Behaviour
     {
         if (phase != Phase.Idle || level == null || !level || levelCam == null || !levelCam) return;
         if (launchedKnives == null || launchedKnives.Count == 0) return;
-        if (AnyHorizonBossAlive()) return;
+        if (AnyHorizonBossAlive() || AnyShieldBlocking(level.Enemies)) return;
         if (!FindLastTarget(out var target, out int targetHp, out var dead)) return;
 
         predictedKnives.Clear();

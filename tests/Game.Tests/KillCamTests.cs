@@ -139,6 +139,19 @@ public class KillCamTests
         Assert.Equal(engages, rig.Level.KillCamActive);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AShieldBearerIsFilmedOnlyWhileItsShieldIsDown(bool blocking, bool engages)
+    {
+        using var rig = new KillCamRig(new[] { 4 }, kind: ShieldTemplate.TemplatePath);
+        var shield = Assert.IsType<EnemyShield>(rig.Enemies[0]);
+        if (blocking) shield.ManualFixedUpdate(From, 0f, shield.walkDuration);
+        Assert.Equal(blocking, shield.IsBlocking);
+        rig.Cam.TryEngage(new List<Knife> { rig.Knife(From, KillCamRig.Chest(shield)) });
+        Assert.Equal(engages ? KillCam.Phase.Arming : KillCam.Phase.Idle, rig.Cam.CurrentPhase);
+    }
+
     [Fact]
     public void TheKnifePredictedToHitSoonestIsTheFinisherWhateverItsPlaceInTheVolley()
     {
