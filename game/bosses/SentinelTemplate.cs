@@ -72,6 +72,9 @@ public static class SentinelTemplate
             BossModel.Piece(t, side < 0 ? "ArmStripLeft" : "ArmStripRight", PrimitiveType.Cube, CoreGlowMaterial,
                 new Vector3(side * 5.2f, 6.2f, 1.15f), new Vector3(0.25f, 4.2f, 0.06f));
 
+        // Far down the arena its shadow falls out of sight behind it: not worth the shadow pass.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.CastShadows = false;
+
         var muzzle = new GameObject(MuzzleName, t);
         muzzle.Transform.LocalPosition = new Vector3(0f, 8.6f, 3.4f);
         boss.projectileSpawnPoint = muzzle.Transform;
