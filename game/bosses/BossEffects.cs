@@ -17,40 +17,10 @@ public static class BossEffects
         CameraShake.Shake(1.5f);
     }
 
-    static Material? sparkMaterial;
+    static readonly SparkBurst.Spec StrikeSparks = new("BossStrikeSparks", new MinMaxCurve(0.3f, 0.7f), new MinMaxCurve(6f, 16f),
+        new MinMaxCurve(0.4f, 0.9f), new MinMaxGradient(new Color(6f, 5f, 1.2f), new Color(4f, 2.2f, 0.4f)), 0.8f, 72, 0.6f, 1f);
 
-    /// <summary>A one-off spray of hot yellow-white sparks that removes itself.</summary>
-    static void Sparks(Vector3 point)
-    {
-        var go = new GameObject("BossStrikeSparks");
-        go.Transform.Position = point;
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Main.Loop = false;
-        ps.Main.PlayOnAwake = true;
-        ps.Main.Duration = 0.1f;
-        ps.Main.StartLifetime = new MinMaxCurve(0.3f, 0.7f);
-        ps.Main.StartSpeed = new MinMaxCurve(6f, 16f);
-        ps.Main.StartSize = new MinMaxCurve(0.4f, 0.9f);
-        ps.Main.StartColor = new MinMaxGradient(new Color(6f, 5f, 1.2f), new Color(4f, 2.2f, 0.4f));
-        ps.Main.GravityModifier = 0.8f;
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Main.MaxParticles = 80;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 72));
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
-        ps.Shape.Radius = 0.6f;
-        ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
-        if (sparkMaterial == null)
-        {
-            sparkMaterial = new Material(BuiltinShaders.ParticlesUnlit, "BossStrikeSpark") { RenderQueue = 3050 };
-            sparkMaterial.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
-        }
-        ps.Renderer.SharedMaterial = sparkMaterial;
-        go.AddComponent<SelfDestroyer>().lifetime = 1f;
-    }
-
-    [StaticReset] static void ResetStatics() => sparkMaterial = null;
+    static void Sparks(Vector3 point) => SparkBurst.Build(null, StrikeSparks, point);
 
     /// <summary>
     /// The horizon boss's fall: its armour cools to the spent look, every part sprays embers, and the camera shakes.
