@@ -9,7 +9,7 @@ namespace NeonVolley.Game;
 public static class BossMaterials
 {
     static Material? deathExplosion, weakPoint, projectileCore, strike;
-    static readonly Dictionary<Color, Material> armour = new();
+    static readonly Dictionary<(Color, float), Material> armour = new();
 
     /// <summary>Glowing orange embers of a boss's death burst.</summary>
     public static Material DeathExplosion => deathExplosion ??= NewDeathExplosion();
@@ -23,17 +23,17 @@ public static class BossMaterials
     /// <summary>The white-hot core of a boss projectile.</summary>
     public static Material ProjectileCore => projectileCore ??= Glow("BossProjectileCore", new Color(0.6f, 0.1f, 0.35f), new Color(2.4f, 0.22f, 1.5f));
 
-    /// <summary>Near-black armour plates with a rim in <paramref name="rim"/>; one shared material per colour.</summary>
-    public static Material Armour(Color rim)
+    /// <summary>Near-black armour plates with a rim in <paramref name="rim"/>; one shared material per colour and strength.</summary>
+    public static Material Armour(Color rim, float rimIntensity = 1.9f)
     {
-        if (armour.TryGetValue(rim, out var m)) return m;
+        if (armour.TryGetValue((rim, rimIntensity), out var m)) return m;
         m = new Material(BuiltinShaders.NeonRim, "BossArmour");
         m.SetColor("_BaseColor", new Color(0.045f, 0.05f, 0.075f));
         m.SetColor("_RimColor", rim);
         m.SetFloat("_RimPower", 2.4f);
-        m.SetFloat("_RimIntensity", 1.9f);
+        m.SetFloat("_RimIntensity", rimIntensity);
         m.SetColor("_EmissionColor", Color.Black);
-        armour[rim] = m;
+        armour[(rim, rimIntensity)] = m;
         return m;
     }
 

@@ -17,7 +17,7 @@ public static class OverseerTemplate
     public static readonly Color Rim = new(2.6f, 1.3f, 0.25f);
     static readonly Color Glow = new(0.4f, 2.4f, 3.2f);
 
-    static Material? glow;
+    static Material? glow, trim;
 
     public static void EnsureRegistered()
     {
@@ -27,16 +27,18 @@ public static class OverseerTemplate
     [StaticReset]
     static void RegisterAtStart()
     {
-        glow = null;
+        glow = trim = null;
         EnsureRegistered();
     }
 
     static Material GlowMaterial => glow ??= BossMaterials.Glow("OverseerGlow", new Color(0.05f, 0.4f, 0.5f), Glow);
+    static Material TrimMaterial => trim ??= BossMaterials.Glow("OverseerTrim", new Color(0.5f, 0.25f, 0.05f), Rim * 1.3f);
 
     public static GameObject Build(Transform? parent)
     {
         var root = new GameObject("Overseer", parent, active: false);
-        var armour = BossMaterials.Armour(Rim);
+        // Against the red world the plates need a strong rim to stand out from the dark.
+        var armour = BossMaterials.Armour(Rim, 3.4f);
         var body = new GameObject(BodyName, root.Transform).Transform;
 
         Part(body, "Part_Hips", armour, new Vector3(0f, 2.5f, 0f), new Vector3(1.8f, 0.8f, 1.1f), 3f);
@@ -65,6 +67,14 @@ public static class OverseerTemplate
             BossModel.Piece(shin, "Foot_" + s, PrimitiveType.Cube, armour, new Vector3(0f, -0.5f, 0.25f), new Vector3(1.5f, 0.2f, 1.6f));
         }
 
+        // Amber trim down the front of every plate, so the silhouette reads against the dark and rides off with its part.
+        foreach (var t in new List<Transform>(Plates(body)))
+        {
+            bool wide = t.Name is "Part_Spine" or "Part_Hips";
+            BossModel.Piece(t, "Trim", PrimitiveType.Cube, TrimMaterial, new Vector3(0f, wide ? 0.32f : 0f, 0.51f),
+                wide ? new Vector3(0.86f, 0.06f, 0.02f) : new Vector3(0.12f, 0.8f, 0.02f)).GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
+
         var boss = root.AddComponent<EnemyExplodable>();
         boss.bossMaxHp = 120;
         boss.deathMaterial = EnemyMaterials.Death;
@@ -77,6 +87,13 @@ public static class OverseerTemplate
         gait.body = body;
         root.SetActive(true);
         return root;
+    }
+
+    static IEnumerable<Transform> Plates(Transform t)
+    {
+        if (t.Name.StartsWith("Part_", StringComparison.Ordinal) && t.Name != "Part_Head") yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in Plates(t.GetChild(i))) yield return c;
     }
 
     static Transform Joint(Transform parent, string name, Vector3 at)
