@@ -322,6 +322,18 @@ public sealed partial class KillCam : Behaviour
         ct.Position = holdPosition + Vector3.Transform(offset, ct.Rotation);
     }
 
+    /// <summary>
+    /// A level removed in the middle of a shot takes its camera with it: the camera goes back under the rig it came
+    /// from, so it is not left behind at the scene root filming the next level.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (!cameraSwapped || levelCam == null || !levelCam) return;
+        cameraSwapped = false;
+        if (originalCamParent != null && originalCamParent) levelCam.Transform.SetParent(originalCamParent, true);
+        else Destroy(levelCam.GameObject);
+    }
+
     void AbortImmediate()
     {
         TimeController.SetNormal();

@@ -242,4 +242,19 @@ public class KillCamTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.NotNull(rig.Camera.Transform.Parent);
     }
+
+    [Fact]
+    public void ALevelRemovedDuringTheChaseTakesItsCameraAlong()
+    {
+        using var rig = new KillCamRig(new[] { 4 });
+        var target = rig.Enemies[0];
+        var k = rig.Knife(new Vector3(0f, 1.2f, 20f), KillCamRig.Chest(target));
+        rig.Cam.TryEngage(new List<Knife> { k });
+        rig.Step();
+        Assert.True(rig.Cam.CameraSwapped);
+        Assert.Null(rig.Camera.Transform.Parent);
+        EngineObject.Destroy(rig.Level.GameObject);
+        rig.Step();
+        Assert.False(EngineObject.Alive(rig.Camera));
+    }
 }
