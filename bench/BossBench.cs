@@ -44,6 +44,9 @@ static class BossBench
                 host.Step(HeadlessHost.FrameTime);
                 played ??= main?.Level;
             }, 60, frames - 60);
+            int knives = 0;
+            foreach (var root in host.Runtime.Scene.Roots) knives += root.GetComponentsInChildren<Knife>().Length;
+            Console.WriteLine($"  knives alive at the end: {knives}");
             string outcome = played == null ? "not loaded" : !played.End ? "still playing" : played.Cleared ? "cleared" : "lost";
             Console.WriteLine($"  {played?.GameObject.Name ?? "?"} after {frames / 60} s of scripted strokes: {outcome}");
         }
