@@ -280,10 +280,9 @@ public sealed partial class Knife : Behaviour
             var r = dissolveRenderers[i];
             if (!Alive(r)) continue;
             if (r.SharedMaterial != ownMaterials[i]) r.SharedMaterial = ownMaterials[i];
-            r.GetPropertyBlock(dissolvePropBlock!);
-            dissolvePropBlock!.SetFloat(DissolveEnabledId, 0f);
-            dissolvePropBlock.SetFloat(GlitchEnabledId, 0f);
-            r.SetPropertyBlock(dissolvePropBlock);
+            // No overrides, as on a fresh copy: a block left holding the glitch flag would keep the blade out of
+            // the instanced draw of its volley.
+            r.SetPropertyBlock(null);
         }
     }
 

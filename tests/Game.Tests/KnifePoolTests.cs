@@ -68,6 +68,16 @@ public class KnifePoolTests : IDisposable
         Assert.Equal(2, rig.Spawner.StuckCount);
         Assert.False(thrown[0].Transform.IsChildOf(enemies[0].Transform));
         Assert.True(thrown[3].Transform.IsChildOf(enemies[3].Transform));
+
+        // Placed again after its dissolve: its own materials, and no override that keeps it out of an instanced draw.
+        rig.Step(true, new Vector2(270f, 300f));
+        var again = rig.Spawner.Pending[^1];
+        Assert.True(again == thrown[0] || again == thrown[1]);
+        var blade = again.Visual!.Find("Blade")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(KnifeTemplates.BladeMaterial, blade.SharedMaterial);
+        var block = new MaterialPropertyBlock();
+        blade.GetPropertyBlock(block);
+        Assert.True(blade.SharedMaterial!.Shader.CanInstance(block));
     }
 
     [Fact]
