@@ -14,7 +14,7 @@ var benches = new Dictionary<string, Action>
     ["game"] = () => BenchConfig.Run<GameFrameBench>(),
     ["game-frames"] = GameBench.Frames,
     ["soak"] = GameBench.Soak,
-    ["game-idle"] = GameBench.Idle,
+    ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run,
     ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,
     ["game-window"] = WindowBench.Game,

@@ -8,6 +8,10 @@ public sealed class DelayedCalls
     sealed class Entry { public Behaviour Target = null!; public string Name = ""; public Action Call = null!; public double Due; public float Repeat; public bool Cancelled; }
 
     readonly List<Entry> entries = new();
+    // Finished calls of live behaviours, kept with their bound delegate: a hit that restarts a timer every few frames
+    // then schedules without allocating.
+    readonly Dictionary<(Behaviour, string), Entry> parked = new();
+    int pruneAt = 256;
     static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
     public int Count => entries.Count;
@@ -29,6 +33,14 @@ public sealed class DelayedCalls
             e.Cancelled = false;
             e.Due = due;
             e.Repeat = repeat;
+            return;
+        }
+        if (parked.Remove((target, methodName), out var old))
+        {
+            old.Cancelled = false;
+            old.Due = due;
+            old.Repeat = repeat;
+            entries.Add(old);
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
@@ -75,6 +87,18 @@ public sealed class DelayedCalls
             try { e.Call(); }
             catch (Exception ex) { Log.Exception(ex, $"delayed call {e.Target.GetType().Name}.{e.Name}"); }
         }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled && !e.Target.IsDestroyed) parked[(e.Target, e.Name)] = e;
+        }
         entries.RemoveAll(static e => e.Cancelled);
+        if (parked.Count > pruneAt) PruneParked();
+    }
+
+    void PruneParked()
+    {
+        foreach (var (key, e) in parked) if (e.Target.IsDestroyed) parked.Remove(key);
+        pruneAt = Math.Max(256, parked.Count * 2);
     }
 }

@@ -44,12 +44,16 @@ public sealed partial class KillCam : Behaviour
     Quaternion originalCamLocalRot = Quaternion.Identity;
     float originalFov;
     Transform? targetTransform;
-    Func<bool>? isTargetDead;
+    // The filmed target, an enemy or a boss (held directly: a closure here allocated at every volley).
+    Enemy? targetEnemy;
+    BossController? targetBoss;
     Knife? killKnife;
     Player? player;
     Phase phase = Phase.Idle;
     float engageTime;
     List<Knife>? trackedKnives;
+    // The spawner reuses its volley list, so the kill cam keeps its own copy of the volley it follows.
+    readonly List<Knife> volleyCopy = new(32);
     bool cameraSwapped;
     Vector3 holdPosition;
     Routine? reaction;
@@ -136,14 +140,14 @@ public sealed partial class KillCam : Behaviour
     /// The one living enemy the kill cam may finish: a simple enemy of a permitted kind, or a modular boss; false when
     /// more than one enemy lives, when none qualifies, or when a kind that forbids the kill cam is alive.
     /// </summary>
-    bool FindLastTarget(out Transform target, out int hp, out Func<bool> dead)
+    bool FindLastTarget(out Transform target, out int hp, out (Enemy? Enemy, BossController? Boss) dead)
     {
         Transform? found = null;
         int foundHp = 0;
-        Func<bool>? foundDead = null;
+        (Enemy?, BossController?) foundDead = default;
         target = null!;
         hp = 0;
-        dead = null!;
+        dead = default;
         int count = 0;
         var enemies = level!.Enemies;
         for (int i = 0; i < enemies.Count; i++)
@@ -154,10 +158,9 @@ public sealed partial class KillCam : Behaviour
             count++;
             if (found == null)
             {
-                var enemy = e;
                 found = e.Transform;
                 foundHp = e.Hp;
-                foundDead = () => enemy == null || !enemy || enemy.IsDead;
+                foundDead = (e, null);
             }
         }
         var modulars = level.ModularEnemies;
@@ -170,22 +173,24 @@ public sealed partial class KillCam : Behaviour
             if (found != null || m is not BossController boss) continue;
             found = boss.Transform;
             foundHp = boss.BossHp;
-            foundDead = () => boss == null || !boss || boss.IsDead;
+            foundDead = (null, boss);
         }
-        if (count != 1 || found == null || foundDead == null) return false;
+        if (count != 1 || found == null) return false;
         target = found;
         hp = foundHp;
         dead = foundDead;
         return true;
     }
 
-    void Arm(Knife finisher, Transform target, Func<bool> dead, List<Knife> volley)
+    void Arm(Knife finisher, Transform target, (Enemy? Enemy, BossController? Boss) dead, List<Knife> volley)
     {
-        isTargetDead = dead;
+        (targetEnemy, targetBoss) = dead;
         killKnife = finisher;
         targetTransform = target;
         PhaseNow = Phase.Arming;
-        trackedKnives = volley;
+        volleyCopy.Clear();
+        volleyCopy.AddRange(volley);
+        trackedKnives = volleyCopy;
         for (int i = 0; i < predictedKnives.Count; i++)
         {
             var k = predictedKnives[i];
@@ -193,7 +198,9 @@ public sealed partial class KillCam : Behaviour
         }
     }
 
-    bool TargetGone => killKnife == null || !killKnife || targetTransform == null || !targetTransform || (isTargetDead?.Invoke() ?? true);
+    bool TargetGone => killKnife == null || !killKnife || targetTransform == null || !targetTransform || TargetDead;
+
+    bool TargetDead => targetEnemy != null ? !targetEnemy || targetEnemy.IsDead : targetBoss == null || !targetBoss || targetBoss.IsDead;
 
     public void ManualUpdate(float deltaTime)
     {
@@ -366,8 +373,10 @@ public sealed partial class KillCam : Behaviour
             }
         }
         trackedKnives = null;
+        volleyCopy.Clear();
         PhaseNow = Phase.Idle;
-        isTargetDead = null;
+        targetEnemy = null;
+        targetBoss = null;
         killKnife = null;
         targetTransform = null;
     }

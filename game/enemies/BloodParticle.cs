@@ -11,7 +11,9 @@ namespace NeonVolley.Game;
 public sealed class BloodParticle : Behaviour
 {
     public const int PoolInitialCapacity = 64;
-    public const int PoolMaxIdle = 256;
+    // Above a full volley's worth (30 knives of 10 drops each): a smaller cap destroyed drops after every volley
+    // and the next one made them anew.
+    public const int PoolMaxIdle = 512;
 
     Rigidbody? rb;
     MeshRenderer? mr;

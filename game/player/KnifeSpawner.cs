@@ -34,6 +34,7 @@ public partial class KnifeSpawner : Behaviour
     readonly List<Action> knifeSpawnedHandlers = new();
     readonly List<Knife> pending = new(32);
     readonly List<Knife> active = new(64);
+    readonly List<Knife> launched = new(32);
     Vector3 lastSpawnWorldPos;
     bool hasLastSpawn;
     bool prevPointerDown;
@@ -42,7 +43,10 @@ public partial class KnifeSpawner : Behaviour
     Level? level;
     int volleyCounter;
 
-    /// <summary>Raised once per volley that launched at least one knife, with a new list in placement order.</summary>
+    /// <summary>
+    /// Raised once per volley that launched at least one knife, with the volley in placement order. The list is the
+    /// spawner's own and is refilled at the next volley: a handler that keeps the knives copies them.
+    /// </summary>
     public event Action<List<Knife>> OnKnivesLaunched
     {
         add { if (value == null) return; knivesLaunchedHandlers.Remove(value); knivesLaunchedHandlers.Add(value); }
@@ -204,7 +208,7 @@ public partial class KnifeSpawner : Behaviour
     public void LaunchAll()
     {
         int volleyId = ++volleyCounter;
-        var launched = new List<Knife>(pending.Count);
+        launched.Clear();
         IReadOnlyList<Enemy>? enemies = Alive(level) ? level!.Enemies : null;
         IReadOnlyList<EnemyController>? modulars = Alive(level) ? level!.ModularEnemies : null;
         for (int i = 0; i < pending.Count; i++)
@@ -224,6 +228,7 @@ public partial class KnifeSpawner : Behaviour
             try { knivesLaunchedHandlers[i](launched); }
             catch (Exception e) { Log.Exception(e, "KnifeSpawner.OnKnivesLaunched"); }
         }
+        launched.Clear();
     }
 
     public void ManualUpdate()

@@ -97,6 +97,8 @@ public static class KnifeTemplates
         tr.StartWidth = 0.14f;
         tr.EndWidth = 0f;
         tr.MinVertexDistance = 0.08f;
+        // Placed knives wait in bullet time, where 0.18 s of game time spans hundreds of frames.
+        tr.Reserve(512);
         tr.ColorGradient = new Gradient(
             new[] { new GradientColorKey(new Color(3f, 3.4f, 4.5f), 0f), new GradientColorKey(new Color(0.3f, 0.9f, 3f), 1f) },
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });

@@ -94,6 +94,22 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Records a point now, whatever the distance to the last one.</summary>
     public void AddPosition(Vector3 position) => Push(position);
 
+    /// <summary>
+    /// Sizes the point buffer for <paramref name="pointCount"/> points up front, so a pooled trail that lives long in
+    /// slow motion does not grow it during play (the ribbon's arrays grow when a frame is first drawn that long).
+    /// </summary>
+    public void Reserve(int pointCount)
+    {
+        int n = Math.Clamp(pointCount, 2, MaxPoints);
+        if (points.Length < n)
+        {
+            var bigger = new TrailPoint[n];
+            for (int i = 0; i < count; i++) bigger[i] = points[(oldest + i) % points.Length];
+            points = bigger;
+            oldest = 0;
+        }
+    }
+
     // ---- recording ----
 
     /// <summary>Ages the points by dt seconds and records the object's position.</summary>
@@ -130,13 +146,7 @@ public sealed class TrailRenderer : Renderer
         count++;
     }
 
-    void Grow()
-    {
-        var bigger = new TrailPoint[Math.Min(points.Length * 2, MaxPoints)];
-        for (int i = 0; i < count; i++) bigger[i] = points[(oldest + i) % points.Length];
-        points = bigger;
-        oldest = 0;
-    }
+    void Grow() => Reserve(Math.Min(points.Length * 2, MaxPoints));
 
     // ---- the ribbon ----
 

@@ -1,0 +1,67 @@
+using System.Diagnostics.Tracing;
+using NeonVolley.Engine;
+using NeonVolley.Game;
+
+namespace NeonVolley.Bench;
+
+/// <summary>
+/// Bytes allocated by steady frames of play on the bench level: after the pools have warmed (knives, blood, sparks,
+/// delayed calls), ten volley cycles are stepped one frame at a time and every frame that allocates is named, with the
+/// types the runtime's allocation sampler saw over a long run.
+/// </summary>
+static class AllocCheck
+{
+    const int WarmFrames = 3000, Cycles = 10;
+
+    public static void Run()
+    {
+        var driver = new VolleyDriver();
+        using var host = GameBenchScene.StartHeadless(driver, warmFrames: WarmFrames);
+        int frames = Cycles * VolleyDriver.Cycle, allocating = 0, busy = 0;
+        long total = 0;
+        var spawner = GameBenchScene.FindSpawner(host.Runtime);
+        var lines = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            driver.Feed();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(HeadlessHost.FrameTime);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (GameBenchScene.KnivesInFlight(spawner) >= 30) busy++;
+            if (d == 0) continue;
+            allocating++;
+            total += d;
+            if (lines.Count < 20) lines.Add($"    frame {i} ({i % VolleyDriver.Cycle} into the cycle): {d} B");
+        }
+        Console.WriteLine($"allocation, steady play on the bench level ({WarmFrames} frames of warm-up, then {Cycles} volley cycles, {frames} frames, {busy} with 30 knives in flight):");
+        Console.WriteLine($"  {total} B in {allocating} frames, {(double)total / frames:F1} B/frame");
+        foreach (var l in lines) Console.WriteLine(l);
+        if (Environment.GetEnvironmentVariable("NV_ALLOC_TYPES") == "1") Types(driver, host);
+    }
+
+    /// <summary>A minute of play per 3,600 frames under the allocation sampler (one sample per ~100 KB): what allocates.</summary>
+    static void Types(VolleyDriver driver, HeadlessHost host)
+    {
+        using var sampler = new AllocationSampler();
+        for (int i = 0; i < 60000; i++) { driver.Feed(); host.Step(HeadlessHost.FrameTime); }
+        Console.WriteLine("  sampled types over 60,000 more frames: " + string.Join(", ", sampler.Types.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
+    }
+
+    sealed class AllocationSampler : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Types) Types[type] = Types.GetValueOrDefault(type) + 1;
+        }
+    }
+}
