@@ -11,7 +11,9 @@ namespace NeonVolley.Bench;
 /// </summary>
 static class AllocCheck
 {
-    const int WarmFrames = 3000, Cycles = 10;
+    static readonly int WarmFrames = Env("NV_ALLOC_WARM", 3000), Cycles = Env("NV_ALLOC_CYCLES", 10);
+
+    static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     public static void Run()
     {

@@ -39,6 +39,7 @@ sealed class FrameSnapshot
     public Vector4 Clear;
     public int SceneWidth, SceneHeight, ShadowSize, Cascades;
     public bool Hdr, Bloom;
+    public int BloomMaxLevels = RenderPipelineSettings.MaxBloomLevels;
     public float BloomThreshold, BloomIntensity, BloomScatter, Saturation, Contrast, Exposure;
     public Vector3 ColorFilter;
     public Matrix4x4 ShadowViewProjection;
@@ -73,6 +74,7 @@ sealed class FrameSnapshot
         var p = f.Pipeline;
         s.Hdr = st.FloatTarget && p.Hdr;
         s.Bloom = p.BloomEnabled && p.BloomIntensity > 0f;
+        s.BloomMaxLevels = p.BloomMaxLevels;
         s.BloomThreshold = p.BloomThreshold; s.BloomIntensity = p.BloomIntensity; s.BloomScatter = p.BloomScatter;
         var g = f.Grading;
         s.Saturation = Math.Clamp(g.SaturationFactor, 0f, 2f);
@@ -204,9 +206,9 @@ sealed unsafe class RaylibTwin : IDisposable
         sceneDepth = Rlgl.LoadTextureDepth(snap.SceneWidth, snap.SceneHeight, true);
         Rlgl.FramebufferAttach(sceneFbo, sceneTex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(sceneFbo, sceneDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        // The same chain as the engine's: from a quarter of the scene down, at most four levels.
+        // The same chain as the engine's: from a quarter of the scene down, at most the tier's levels.
         int w = Math.Max(1, snap.SceneWidth / 2), h = Math.Max(1, snap.SceneHeight / 2);
-        levelCount = snap.Bloom ? Math.Min(4, RenderTargetPlanner.BloomLevels(w, h, 4)) : 0;
+        levelCount = snap.Bloom ? Math.Min(snap.BloomMaxLevels, RenderTargetPlanner.BloomLevels(w, h, 4)) : 0;
         for (int i = 0; i < levelCount; i++)
         {
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);

@@ -17,6 +17,14 @@ public sealed class ResolutionSettings
     public float shadowDistanceNonCasceded = 64f;
     /// <summary>The shorter side of the render target never drops below this many pixels.</summary>
     public int minVmin = 480;
+    /// <summary>
+    /// The floor step (shorter side at <see cref="minVmin"/>) is the cheapest tier and may look a little plainer so a
+    /// software renderer holds the frame rate: a smaller shadow map and a shorter bloom chain (the glow stays).
+    /// </summary>
+    public int floorShadowMapSize = 512;
+    public int floorBloomLevels = 2;
+    /// <summary>How much faster the floor tier's look draws than the full look at the same size (measured on Mesa llvmpipe).</summary>
+    public float floorTierSpeedup = 1.2f;
     /// <summary>Whether the ladder may switch two shadow cascades on at all.</summary>
     public bool shadowCascadeEnabled;
     /// <summary>Seconds of play in a level before a quality decision.</summary>

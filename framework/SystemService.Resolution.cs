@@ -11,6 +11,8 @@ public sealed partial class SystemService
 
     int renderWidth, renderHeight;
     RenderPipelineSettings? activePipeline;
+    // The floor tier's variant of each asset, made once so its version stays put while the tier does.
+    readonly Dictionary<RenderPipelineSettings, RenderPipelineSettings> floorTiers = new(ReferenceEqualityComparer.Instance);
 
     public float ScreenDpi => saveData?.urpDpi ?? 0f;
     public int MsaaSamples => saveData?.msaa ?? 1;
@@ -38,6 +40,7 @@ public sealed partial class SystemService
             w = scale * pw;
             h = scale * ph;
         }
+        bool floorTier = IsFloor(Math.Min(w, h)) && scale < 1f;
         float longer = Math.Max(w, h);
         float f = Math.Min(scale, 1f);
 
@@ -60,6 +63,7 @@ public sealed partial class SystemService
             if (largest < 0) throw new InvalidOperationException("解像度がありえない: " + longer.ToString(CultureInfo.InvariantCulture));
             asset = assets[largest];
         }
+        if (floorTier) asset = FloorTierOf(asset);
 
         int samples = msaa is 1 or 2 or 4 ? msaa : 1;
         asset.MsaaSamples = samples;
@@ -72,7 +76,7 @@ public sealed partial class SystemService
         Log.Info("SetReso: " + width.ToString(inv) + "x" + height.ToString(inv) + " physicalDpi=" + pDpi.ToString(inv) +
                  " settingDpi=" + dpi.ToString(inv) + " " + pw.ToString(inv) + "x" + ph.ToString(inv) + " scale=" + f.ToString(inv) +
                  " shadow=" + asset.ShadowMapSize.ToString(inv) + " msaa=" + samples.ToString(inv) + " index=" + index.ToString(inv) +
-                 " cascadeS=" + (shadowCascadeEnabled ? "True" : "False"));
+                 " cascadeS=" + (shadowCascadeEnabled ? "True" : "False") + (floorTier ? " floorTier" : ""));
 
         // The window belongs to the player on this platform: the chosen size becomes the 3D render target, drawn
         // into off-screen and scaled to the window, rather than a change of the display mode.
@@ -82,6 +86,26 @@ public sealed partial class SystemService
         activePipeline = asset;
         QualitySettings.RenderPipeline = asset;
         return pDpi * f;
+    }
+
+    bool IsFloor(float shortSide) => shortSide <= resolutionSettings.minVmin + 0.5f;
+
+    /// <summary>Whether a dpi lands on the ladder's smallest size, where the floor tier's look applies.</summary>
+    public bool IsFloorDpi(float dpi)
+    {
+        float pDpi = physicalDpi > 0f && float.IsFinite(physicalDpi) ? physicalDpi : Screen.DefaultDpi;
+        float scale = float.IsFinite(dpi) && dpi > 0f ? dpi / pDpi : 1f;
+        return scale < 1f && IsFloor(scale * Math.Min(Math.Max(1, physicalWidth), Math.Max(1, physicalHeight)));
+    }
+
+    RenderPipelineSettings FloorTierOf(RenderPipelineSettings asset)
+    {
+        if (floorTiers.TryGetValue(asset, out var tier)) return tier;
+        tier = asset.Clone(asset.Name + "_Floor");
+        tier.ShadowMapSize = Math.Min(asset.ShadowMapSize, resolutionSettings.floorShadowMapSize);
+        tier.BloomMaxLevels = Math.Min(asset.BloomMaxLevels, resolutionSettings.floorBloomLevels);
+        floorTiers[asset] = tier;
+        return tier;
     }
 
     /// <summary>Applies and stores a setting when it differs from the stored one.</summary>

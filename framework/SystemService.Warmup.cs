@@ -45,7 +45,8 @@ public sealed partial class SystemService
 
     /// <summary>
     /// Steps down from the current quality until the predicted rate reaches the target: cascades, then samples, then
-    /// resolution, taking the frame cost as proportional to the pixels drawn. Never below the ladder's smallest size.
+    /// resolution, taking the frame cost as proportional to the pixels drawn. Never below the ladder's smallest size,
+    /// whose plainer look is credited with its measured speed-up.
     /// </summary>
     public void ApplyWarmup(float measuredFps)
     {
@@ -61,6 +62,7 @@ public sealed partial class SystemService
             if (dpi < minDpi) dpi = minDpi;
             if (d0 == dpi && m0 == msaa && c0 == cascade) break;
             predicted *= (d0 / dpi) * (d0 / dpi) * MathF.Sqrt((float)m0 / msaa) * (c0 && !cascade ? 1.1f : 1f);
+            if (!IsFloorDpi(d0) && IsFloorDpi(dpi)) predicted *= resolutionSettings.floorTierSpeedup;
         }
         WarmupPredictedFps = predicted;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Warm-up: {0:F1} fps measured at dpi {1}; starting at dpi {2}, msaa {3}, cascades {4} (predicted {5:F1} fps)",

@@ -9,9 +9,10 @@ public sealed class RenderPipelineSettings
 {
     public const float MinRenderScale = 0.1f, MaxRenderScale = 2f;
     public const int MinShadowMapSize = 256, MaxShadowMapSize = 4096;
+    public const int MaxBloomLevels = 4;
 
     float renderScale = 1f, shadowDistance = 64f, bloomThreshold = 1f, bloomIntensity = 0.8f, bloomScatter = 0.7f, cascadeSplit = 0.25f;
-    int msaa = 1, cascades = 1, shadowMapSize = 1024;
+    int msaa = 1, cascades = 1, shadowMapSize = 1024, bloomMaxLevels = MaxBloomLevels;
     bool hdr = true, bloom = true;
 
     public string Name { get; set; }
@@ -48,6 +49,12 @@ public sealed class RenderPipelineSettings
     public float BloomIntensity { get => bloomIntensity; set => Set(ref bloomIntensity, float.IsFinite(value) ? MathF.Max(0f, value) : 0f); }
     /// <summary>How far the glow spreads, 0..1.</summary>
     public float BloomScatter { get => bloomScatter; set => Set(ref bloomScatter, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.7f); }
+
+    /// <summary>
+    /// Blur levels of the bloom chain, 1..4: fewer levels give a tighter glow for fewer passes and target switches
+    /// (the cheapest tier's way to keep bloom on a software renderer).
+    /// </summary>
+    public int BloomMaxLevels { get => bloomMaxLevels; set => Set(ref bloomMaxLevels, Math.Clamp(value, 1, MaxBloomLevels)); }
 
     /// <summary>Whether cameras may request a copy of the opaque colour and of the depth (no pass here reads them).</summary>
     public bool SupportsCameraOpaqueTexture { get; set; }

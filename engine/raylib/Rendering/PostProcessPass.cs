@@ -11,11 +11,11 @@ namespace NeonVolley.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class PostProcessPass : IDisposable
 {
-    const int MaxLevels = 4;
+    const int MaxLevels = RenderPipelineSettings.MaxBloomLevels;
 
     readonly ShaderProgram? prefilter, down, up, composite;
     readonly RenderTarget?[] levels = new RenderTarget?[MaxLevels];
-    int levelCount, forWidth, forHeight;
+    int levelCount, forWidth, forHeight, forLevels;
     bool forFloat;
     RlMesh quad;
     readonly RlTexture black;
@@ -74,7 +74,7 @@ internal sealed unsafe class PostProcessPass : IDisposable
 
         int bloomLevels = 0;
         bool bloom = p.BloomEnabled && p.BloomIntensity > 0f && prefilter != null && down != null && up != null;
-        if (bloom && EnsureLevels(scene.Width, scene.Height, scene.Float))
+        if (bloom && EnsureLevels(scene.Width, scene.Height, scene.Float, p.BloomMaxLevels))
         {
             bloomLevels = levelCount;
             var first = levels[0]!;
@@ -132,13 +132,13 @@ internal sealed unsafe class PostProcessPass : IDisposable
         Raylib.DrawMesh(quad, p.Material, Matrix4x4.Identity);
     }
 
-    bool EnsureLevels(int width, int height, bool useFloat)
+    bool EnsureLevels(int width, int height, bool useFloat, int maxLevels)
     {
-        if (levelCount > 0 && forWidth == width && forHeight == height && forFloat == useFloat) return true;
+        if (levelCount > 0 && forWidth == width && forHeight == height && forFloat == useFloat && forLevels == maxLevels) return true;
         ReleaseLevels();
         // The chain starts at a quarter of the scene: on software GL the fill of the larger levels is what bloom costs.
         int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-        int n = Math.Min(MaxLevels, RenderTargetPlanner.BloomLevels(w, h, MaxLevels));
+        int n = Math.Min(Math.Clamp(maxLevels, 1, MaxLevels), RenderTargetPlanner.BloomLevels(w, h, MaxLevels));
         for (int i = 0; i < n; i++)
         {
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
@@ -146,7 +146,7 @@ internal sealed unsafe class PostProcessPass : IDisposable
             if (levels[i] == null) { Log.Error($"bloom target {w}x{h} could not be created; bloom is off"); ReleaseLevels(); return false; }
         }
         levelCount = n;
-        forWidth = width; forHeight = height; forFloat = useFloat;
+        forWidth = width; forHeight = height; forFloat = useFloat; forLevels = maxLevels;
         return n > 0;
     }
 
