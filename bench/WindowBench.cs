@@ -18,12 +18,14 @@ static class WindowBench
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("game window: skipped, " + reason); return; }
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
-        var game = new double[Pairs]; var twin = new double[Pairs]; var ratio = new double[Pairs];
+        var game = new double[Pairs]; var twin = new double[Pairs]; var ratio = new double[Pairs]; var volley = new double[Pairs]; var p99 = new double[Pairs];
         string detail = "";
         for (int pair = 0; pair < Pairs; pair++)
         {
-            var (fps, snapshots, text) = RunGame(pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1");
+            var (fps, volleyFps, p99Ms, snapshots, text) = RunGame(pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1");
             game[pair] = fps;
+            volley[pair] = volleyFps;
+            p99[pair] = p99Ms;
             detail = text;
             if (snapshots == null) { Console.WriteLine("game window: no frame was written down"); return; }
             try
@@ -36,9 +38,10 @@ static class WindowBench
         }
         Console.WriteLine($"game window, bench level with volleys ({Pairs} pairs; min / median): {detail}");
         Console.WriteLine($"  game {GameBench.Fig(game, "F0")} fps   raw Raylib-cs twin {GameBench.Fig(twin, "F0")} fps   ratio {GameBench.Fig(ratio, "F2")}");
+        Console.WriteLine($"  game during volleys (frames with 30 knives in flight) {GameBench.Fig(volley, "F0")} fps   frame p99 {GameBench.Fig(p99, "F1")} ms");
     }
 
-    static (double Fps, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile)
+    static (double Fps, double VolleyFps, double P99, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile)
     {
         var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game"};
         var driver = new VolleyDriver();
@@ -49,9 +52,14 @@ static class WindowBench
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;
         int volleyFrames = 0;
-        double started = -1;
+        double started = -1, volleySeconds = 0, lastDrawn = -1;
+        var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
         {
+            double drawn = Raylib_cs.Raylib.GetTime();
+            double dt = lastDrawn < 0 ? 0 : drawn - lastDrawn;
+            lastDrawn = drawn;
+            if (host.FramesRun >= 60) frameMs.Add(dt * 1000.0);
             // Volleys on real time, from the second second on (the first one loads and warms up).
             double now = Raylib_cs.Raylib.GetTime();
             if (now >= 1.0)
@@ -60,7 +68,7 @@ static class WindowBench
                 driver.FeedUntil(now - started, Screen.Width, Screen.Height);
             }
             probe ??= new KnifeSpawnerProbe(host.Runtime);
-            if (probe.InFlight >= 30) volleyFrames++;
+            if (probe.InFlight >= 30) { volleyFrames++; volleySeconds += dt; }
             if (host.FramesRun < 60 || host.FramesRun % 3 != 0) return;
             var frame = host.Runtime.GetSystem<RenderSystem>()!.Frame;
             var snapshot = FrameSnapshot.Take(frame, host.Backend!);
@@ -77,7 +85,10 @@ static class WindowBench
                         $"shadow map {p.ShadowMapSize}; {st.DrawCalls} draws, {st.Triangles} triangles, shadow {st.ShadowDrawCalls} draws";
         if (host.Backend.Profile is { } prof) Console.WriteLine("  game passes (with glFinish after each): " + prof);
         detail += $"; {volleyFrames} of {Frames} frames with 30 knives in flight";
-        return (host.MeasuredFps, snapshots.Count > 0 ? snapshots : null, detail);
+        frameMs.Sort();
+        double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : double.NaN;
+        double volleyFps = volleySeconds > 0 ? volleyFrames / volleySeconds : double.NaN;
+        return (host.MeasuredFps, volleyFps, p99, snapshots.Count > 0 ? snapshots : null, detail);
     }
 
     sealed class KnifeSpawnerProbe(EngineRuntime runtime)

@@ -19,8 +19,10 @@ public sealed class ResolutionSettings
     public int minVmin = 480;
     /// <summary>
     /// The floor step (shorter side at <see cref="minVmin"/>) is the cheapest tier and may look a little plainer so a
-    /// software renderer holds the frame rate: a smaller shadow map and a shorter bloom chain (the glow stays).
+    /// software renderer holds the frame rate: no main-light shadows (faint on this black-and-neon look; a 512 map
+    /// when they are kept) and a shorter bloom chain (the glow stays).
     /// </summary>
+    public bool floorShadows;
     public int floorShadowMapSize = 512;
     public int floorBloomLevels = 2;
     /// <summary>How much faster the floor tier's look draws than the full look at the same size (measured on Mesa llvmpipe).</summary>

@@ -68,7 +68,7 @@ public sealed partial class SystemService
         int samples = msaa is 1 or 2 or 4 ? msaa : 1;
         asset.MsaaSamples = samples;
         asset.ShadowCascades = shadowCascadeEnabled ? 2 : 1;
-        asset.ShadowDistance = shadowDistanceOverride > 0f ? shadowDistanceOverride : settings.GetShadowDistance(shadowCascadeEnabled);
+        asset.ShadowDistance = ShadowDistanceFor(asset, shadowCascadeEnabled);
 
         int width = RoundUp4(CeilPixels(f * pw));
         int height = RoundUp4(CeilPixels(f * ph));
@@ -86,6 +86,12 @@ public sealed partial class SystemService
         activePipeline = asset;
         QualitySettings.RenderPipeline = asset;
         return pDpi * f;
+    }
+
+    float ShadowDistanceFor(RenderPipelineSettings asset, bool cascaded)
+    {
+        if (floorTiers.ContainsValue(asset) && !resolutionSettings.floorShadows) return 0f;
+        return shadowDistanceOverride > 0f ? shadowDistanceOverride : resolutionSettings.GetShadowDistance(cascaded);
     }
 
     bool IsFloor(float shortSide) => shortSide <= resolutionSettings.minVmin + 0.5f;
@@ -237,7 +243,7 @@ public sealed partial class SystemService
     {
         var asset = activePipeline ?? QualitySettings.RenderPipeline;
         bool cascaded = saveData != null && saveData.shadowCascadeEnabled;
-        asset.ShadowDistance = shadowDistanceOverride > 0f ? shadowDistanceOverride : resolutionSettings.GetShadowDistance(cascaded);
+        asset.ShadowDistance = ShadowDistanceFor(asset, cascaded);
         QualitySettings.RenderPipeline = asset;
     }
 }

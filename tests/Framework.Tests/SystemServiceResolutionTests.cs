@@ -38,7 +38,6 @@ public class SystemServiceResolutionTests
     [InlineData(400f, 4, 1080, 1920, 400f, 4, 2048)]   // full density: 2048 is the smallest shadow map above 1920
     [InlineData(250f, 2, 676, 1200, 250f, 2, 2048)]
     [InlineData(900f, 1, 1080, 1920, 400f, 1, 4096)]   // above the physical density: capped
-    [InlineData(100f, 3, 480, 856, 177.77779f, 1, 1024)] // the 480-pixel floor, and 3 samples become 1
     public void ApplyingASettingSizesTheRenderTargetAndChoosesThePipeline(float dpi, int msaa, int width, int height, float effective, int samples, int shadowMap)
     {
         using var f = new SystemServiceFixture();
@@ -58,6 +57,34 @@ public class SystemServiceResolutionTests
         Assert.Equal(width, tw);
         Assert.InRange(th, height - 4, height + 4);
         Assert.Equal(shadowMap, p.ShadowMapSize);
+    }
+
+    [Fact]
+    public void TheFloorStepIsAPlainerTierAndTheNextStepUpHasTheFullLookBack()
+    {
+        using var f = new SystemServiceFixture();
+        var s = f.Service;
+        Assert.Equal(177.77779f, s.ApplyResolution(100f, 3, shadowCascadeEnabled: false), 3); // 3 samples become 1
+        Assert.Equal((480, 856), (s.ScreenWidth, s.ScreenHeight));
+        var floor = QualitySettings.RenderPipeline;
+        Assert.Equal((1, 512, 2, 0f), (floor.MsaaSamples, floor.ShadowMapSize, floor.BloomMaxLevels, floor.ShadowDistance));
+        Assert.True(floor.BloomEnabled && floor.Hdr); // the glow stays
+        Assert.True(s.IsFloorDpi(177.8f));
+        Assert.False(s.IsFloorDpi(195.6f));
+
+        // Moving off the floor restores the full look; moving back reuses the same tier object.
+        s.ApplyResolution(195.6f, 1, false);
+        var full = QualitySettings.RenderPipeline;
+        Assert.NotSame(floor, full);
+        Assert.Equal((1024, RenderPipelineSettings.MaxBloomLevels, 64f), (full.ShadowMapSize, full.BloomMaxLevels, full.ShadowDistance));
+        s.ApplyResolution(100f, 1, false);
+        Assert.Same(floor, QualitySettings.RenderPipeline);
+        s.SetShadowDistanceOverride(30f);
+        Assert.Equal(0f, floor.ShadowDistance); // the floor keeps its shadows off under an override
+
+        s.resolutionSettings.floorShadows = true;
+        s.ApplyResolution(100f, 1, false);
+        Assert.Equal(30f, QualitySettings.RenderPipeline.ShadowDistance);
     }
 
     [Fact]

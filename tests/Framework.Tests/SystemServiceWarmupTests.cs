@@ -27,6 +27,18 @@ public class SystemServiceWarmupTests
     }
 
     [Fact]
+    public void ReachingTheFloorCreditsThePlainerTiersSpeedUp()
+    {
+        using var f = new SystemServiceFixture(storedRecord: Record(400f, 2));
+        var s = f.Service;
+        s.ApplyWarmup(5f);
+        // Pixels (400 / 177.8)², one sample instead of two, and the floor tier's own gain.
+        float expected = 5f * MathF.Sqrt(2f) * (400f / 177.7778f) * (400f / 177.7778f) * s.resolutionSettings.floorTierSpeedup;
+        Assert.Equal(expected, s.WarmupPredictedFps, 1);
+        Assert.Equal(2, QualitySettings.RenderPipeline.BloomMaxLevels);
+    }
+
+    [Fact]
     public void OnlyAFirstStartOfAWindowedGameMeasuresAndItMeasuresOnce()
     {
         using (var first = new SystemServiceFixture(configure: s => s.MeasureStartTier = true, start: true))
