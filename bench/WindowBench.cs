@@ -52,14 +52,14 @@ static class WindowBench
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;
         int volleyFrames = 0;
-        double started = -1, volleySeconds = 0, lastDrawn = -1;
+        double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0;
         var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
         {
             double drawn = Raylib_cs.Raylib.GetTime();
             double dt = lastDrawn < 0 ? 0 : drawn - lastDrawn;
             lastDrawn = drawn;
-            if (host.FramesRun >= 60) frameMs.Add(dt * 1000.0);
+            if (host.FramesRun >= 60) { frameMs.Add(dt * 1000.0); stepMs += host.LastStepMs; drawMs += host.LastDrawMs; }
             // Volleys on real time, from the second second on (the first one loads and warms up).
             double now = Raylib_cs.Raylib.GetTime();
             if (now >= 1.0)
@@ -85,6 +85,7 @@ static class WindowBench
                         $"shadow map {p.ShadowMapSize}; {st.DrawCalls} draws, {st.Triangles} triangles, shadow {st.ShadowDrawCalls} draws";
         if (host.Backend.Profile is { } prof) Console.WriteLine("  game passes (with glFinish after each): " + prof);
         detail += $"; {volleyFrames} of {Frames} frames with 30 knives in flight";
+        if (frameMs.Count > 0) detail += $"; per frame {stepMs / frameMs.Count:F2} ms engine step, {drawMs / frameMs.Count:F2} ms draw and present";
         frameMs.Sort();
         double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : double.NaN;
         double volleyFps = volleySeconds > 0 ? volleyFrames / volleySeconds : double.NaN;

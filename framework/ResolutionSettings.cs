@@ -27,6 +27,11 @@ public sealed class ResolutionSettings
     public int floorBloomLevels = 2;
     /// <summary>How much faster the floor tier's look draws than the full look at the same size (measured on Mesa llvmpipe).</summary>
     public float floorTierSpeedup = 1.2f;
+    /// <summary>
+    /// The warm-up aims this much above the target rate: it times the quiet first frames of a start, and a busy level
+    /// in mid-volley draws slower (on the bench, a step predicted at 60 fps ran its volleys at 55).
+    /// </summary>
+    public float warmupHeadroom = 1.25f;
     /// <summary>Whether the ladder may switch two shadow cascades on at all.</summary>
     public bool shadowCascadeEnabled;
     /// <summary>Seconds of play in a level before a quality decision.</summary>

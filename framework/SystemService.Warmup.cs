@@ -44,13 +44,15 @@ public sealed partial class SystemService
     }
 
     /// <summary>
-    /// Steps down from the current quality until the predicted rate reaches the target: cascades, then samples, then
+    /// Steps down from the current quality until the predicted rate reaches the target (with the warm-up's headroom):
+    /// cascades, then samples, then
     /// resolution, taking the frame cost as proportional to the pixels drawn. Never below the ladder's smallest size,
     /// whose plainer look is credited with its measured speed-up.
     /// </summary>
     public void ApplyWarmup(float measuredFps)
     {
         float target = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate > 0 ? Screen.RefreshRate : Screen.DefaultRefreshRate;
+        target *= Math.Max(1f, resolutionSettings.warmupHeadroom);
         float dpi = saveData.urpDpi; int msaa = saveData.msaa; bool cascade = saveData.shadowCascadeEnabled;
         float pDpi = physicalDpi > 0f ? physicalDpi : Screen.DefaultDpi;
         float minDpi = pDpi * resolutionSettings.minVmin / Math.Max(1, Math.Min(physicalWidth, physicalHeight));

@@ -12,9 +12,9 @@ public class SystemServiceWarmupTests
         ",\"msaa\":" + msaa + ",\"shadowCascadeEnabled\":false,\"firstOpenTime\":\"x\",\"userData\":null,\"prevFps\":0,\"prevUrpDpi\":0,\"prevMsaa\":0,\"prevShadowCascadeEnabled\":false,\"dFpsPerReso\":0}";
 
     [Theory]
-    // measured fps → the step it starts on (1080 × 1920 at 400 dpi, target 60, floor 480 px = 177.8 dpi)
+    // measured fps → the step it starts on (1080 × 1920 at 400 dpi, target 60 with 1.25 headroom = 75, floor 480 px = 177.8 dpi)
     [InlineData(90f, 400f, 2)]        // already fast enough: nothing changes
-    [InlineData(30f, 330.6f, 1)]      // samples first (×1.41), then two resolution steps (×1.21 each)
+    [InlineData(30f, 300.5f, 1)]      // samples first (×1.41), then three resolution steps (×1.21 each)
     [InlineData(5f, 177.78f, 1)]      // hopeless: the ladder's smallest size, not below
     public void TheWarmUpStepsDownUntilThePredictedRateHoldsTheTarget(float measured, float dpi, int msaa)
     {
@@ -23,7 +23,7 @@ public class SystemServiceWarmupTests
         s.ApplyWarmup(measured);
         Assert.Equal(dpi, s.ScreenDpi, 1);
         Assert.Equal(msaa, s.MsaaSamples);
-        if (measured < 60f && dpi > 178f) Assert.True(s.WarmupPredictedFps >= 60f);
+        if (measured < 75f && dpi > 178f) Assert.True(s.WarmupPredictedFps >= 75f);
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
+    /// <summary>Milliseconds of the last frame spent in the engine's step and in drawing and presenting (for benchmarks).</summary>
+    public double LastStepMs { get; private set; }
+    public double LastDrawMs { get; private set; }
 
     readonly bool paced;
 
@@ -87,9 +90,13 @@ public sealed class WindowHost : EngineHost
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
             if (last && Options.ScreenshotPath != null) render!.RequestScreenshot(Path.GetFullPath(Options.ScreenshotPath));
             Raylib.BeginDrawing();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Step(Raylib.GetFrameTime());
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             render!.DrawFrame();
             Raylib.EndDrawing();
+            LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             FrameDrawn?.Invoke();
 
             double now = Raylib.GetTime();
