@@ -10,6 +10,8 @@ public abstract class EngineHost : IDisposable
     public EngineRuntime Runtime { get; private set; } = null!;
     /// <summary>Pointer events to replay; loaded from --input at start unless set before.</summary>
     public InputScript? Script { get; set; }
+    /// <summary>Writes the play (--record); opened at start unless set before.</summary>
+    public PlayRecorder? Recorder { get; set; }
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
 
@@ -25,6 +27,7 @@ public abstract class EngineHost : IDisposable
     public void Start(Action<EngineRuntime>? buildScene)
     {
         Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
+        Recorder ??= Options.RecordPath != null ? PlayRecorder.Open(Options.RecordPath, Options) : null;
         Application.Reset();
         Application.IsHeadless = Options.Headless;
         Runtime = new EngineRuntime();
@@ -42,12 +45,15 @@ public abstract class EngineHost : IDisposable
         FramesRun++;
         Script?.Feed(FramesRun);
         Runtime.Tick(realDelta);
+        Recorder?.Capture(FramesRun, realDelta);
     }
 
     public bool ShouldStop => Application.QuitRequested || (Options.Frames > 0 && FramesRun >= Options.Frames);
 
     public virtual void Dispose()
     {
+        Recorder?.Dispose();
+        Recorder = null;
         if (Runtime == null) return;
         Application.RaiseQuitting();
         if (Prefs.Store.HasUnsavedChanges) Prefs.Save();

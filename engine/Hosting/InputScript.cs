@@ -8,8 +8,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Pointer events at frame numbers, replayed identically by either host. One event a line:
 /// "frame pointer down|move|up x y", x and y in screen pixels from the bottom-left; '#' starts a comment.
+/// A recorded play adds each frame's time step as "frame dt seconds" (see InputScript.Steps.cs).
 /// </summary>
-public sealed class InputScript
+public sealed partial class InputScript
 {
     readonly List<(long Frame, PointerEvent Event)> events = new();
     int next;
@@ -37,6 +38,7 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{source}:{n + 1}";
+            if (parts.Length == 3 && parts[1] == StepKeyword) { script.ParseStep(parts, where); continue; }
             if (parts.Length != 5) throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', got '{line.Trim()}'");
             if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
                 throw new InputScriptException($"{where}: frame '{parts[0]}' is not a frame number ≥ 1");

@@ -1,0 +1,75 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game.Bot;
+
+/// <summary>One thing on screen worth a knife: where to aim (world), how many knives it takes, how close it is.</summary>
+public readonly record struct BotTarget(object Source, Vector3 AimPoint, int KnivesNeeded, float DistanceToPlayer);
+
+/// <summary>
+/// What the bot sees of a level: the live enemies and bosses, each with an aim point and the knives it needs, and
+/// the census of kinds a level starts with. Every enemy kind of the game is read here and nowhere else in the bot.
+/// </summary>
+public static class BotTargets
+{
+    /// <summary>Damage of one knife as a player learns it; the bot plans its knives with it.</summary>
+    public const int KnifeDamage = 4;
+    /// <summary>A runner's chest, above its feet: the middle of what is drawn.</summary>
+    const float ChestHeight = 0.6f;
+
+    /// <summary>Fills <paramref name="into"/> with the live targets of the level, nearest to the player first.</summary>
+    public static void Scan(Level level, List<BotTarget> into)
+    {
+        into.Clear();
+        var player = level.Player;
+        var p = player != null ? player.Transform.Position : Vector3.Zero;
+        foreach (var e in level.Enemies)
+            if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesFor(e.Hp), Horizontal(at, p)));
+        into.Sort((a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer));
+    }
+
+    /// <summary>Where to aim at a target now; false once it is dead, gone or cannot be hurt.</summary>
+    public static bool TryAim(object? source, out Vector3 at)
+    {
+        at = default;
+        switch (source)
+        {
+            case Enemy e when e && !e.IsDead && e.GameObject.ActiveInHierarchy && !e.IsInvulnerable:
+                at = e.Transform.Position + new Vector3(0f, ChestHeight, 0f);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The kinds (in a fixed order) and the number of enemies and bosses the level holds.</summary>
+    public static (string Kinds, int Count) Census(Level level)
+    {
+        var kinds = new SortedSet<string>(StringComparer.Ordinal);
+        int count = 0;
+        foreach (var e in level.Enemies)
+        {
+            if (e == null || !e) continue;
+            count++;
+            kinds.Add(KindOf(e));
+        }
+        return (kinds.Count == 0 ? "-" : string.Join(",", kinds), count);
+    }
+
+    /// <summary>A short kind name from the component's type: Enemy is a runner, EnemyBomber a bomber.</summary>
+    public static string KindOf(object o)
+    {
+        string name = o.GetType().Name;
+        if (name == nameof(Enemy)) return "runner";
+        if (name.StartsWith(nameof(Enemy), StringComparison.Ordinal) && name.Length > nameof(Enemy).Length) name = name[nameof(Enemy).Length..];
+        return name.ToLowerInvariant();
+    }
+
+    static int KnivesFor(int hp) => Math.Max(1, (hp + KnifeDamage - 1) / KnifeDamage);
+
+    static float Horizontal(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
