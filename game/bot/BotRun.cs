@@ -49,7 +49,8 @@ public static class BotRun
         string kinds = "-";
         int enemies = 0, attempts = 0, volleys = 0, framesInAttempt = 0;
         double attemptStart = 0, seconds = 0;
-        bool cleared = false, over = false;
+        bool cleared = false, over = false, timedOut = false;
+        int world = 0;
         while (true)
         {
             var shown = main.Level;
@@ -62,6 +63,7 @@ public static class BotRun
                 over = false;
                 attemptStart = Time.GameTime;
                 if (attempts == 1) (kinds, enemies) = BotTargets.Census(current);
+                world = current.Meta?.worldId ?? 0;
             }
             if (current == null)
             {
@@ -69,7 +71,7 @@ public static class BotRun
             }
             else if (!over)
             {
-                bool timedOut = ++framesInAttempt > attemptFrames;
+                timedOut = ++framesInAttempt > attemptFrames;
                 if (current.End || timedOut)
                 {
                     over = true;
@@ -85,7 +87,7 @@ public static class BotRun
             if (!o.Idle) bot.BeforeFrame(host.FramesRun + 1, shown, HeadlessHost.FrameTime);
             host.Step(HeadlessHost.FrameTime);
         }
-        return new BotResult(level, kinds, enemies, cleared, seconds, volleys, attempts);
+        return new BotResult(level, kinds, enemies, cleared, seconds, volleys, attempts, timedOut && !cleared, world);
     }
 
     /// <summary>The bot's own randomness, apart from the game's and the same in every process for the same run.</summary>

@@ -80,10 +80,9 @@ public sealed class BotTable
         foreach (var row in Rows)
         {
             var s = row.Strong;
-            int world = LevelLoopResolver.Resolve(s.Level.Index).colorIndex;
             var clears = row.Casual.Where(c => c.Cleared).ToList();
             string casualSeconds = clears.Count == 0 ? "-" : clears.Average(c => c.Seconds).ToString("0.0", inv);
-            sb.Append(string.Create(inv, $"| {s.Level.Label} | {world} | {s.Kinds} | {s.Enemies} | {(s.Cleared ? "cleared" : "**lost**")} | {s.Seconds:0.0} | {s.Volleys} | {s.Attempts} | {row.CasualClears}/{row.Casual.Count} | {casualSeconds} |\n"));
+            sb.Append(string.Create(inv, $"| {s.Level.Label} | {s.World} | {s.Kinds} | {s.Enemies} | {(s.Cleared ? "cleared" : "**" + s.Outcome + "**")} | {s.Seconds:0.0} | {s.Volleys} | {s.Attempts} | {row.CasualClears}/{row.Casual.Count} | {casualSeconds} |\n"));
         }
 
         sb.Append("\n## Casual clear rate across the run\n\n");
