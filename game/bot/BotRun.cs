@@ -32,16 +32,7 @@ public static class BotRun
     {
         var o = options ?? new BotRunOptions();
         var script = new InputScript();
-        using var host = new HeadlessHost(new HostOptions
-        {
-            Headless = true, Level = level.Index, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height, RecordPath = o.RecordPath,
-        }) { Script = script };
-        Main main = null!;
-        host.Start(_ =>
-        {
-            main = GameScene.Build(level.Index);
-            if (level.IsBoss) main.GameObject.AddComponent<BossManager>().bossEnabled = true;
-        });
+        using var host = StartHost(level, o, script, out var main);
 
         var bot = new BotPlayer(skill, script, BotSeed(o.Seed, level, skill));
         int attemptFrames = (int)(o.AttemptSeconds / HeadlessHost.FrameTime);
@@ -88,6 +79,39 @@ public static class BotRun
             host.Step(HeadlessHost.FrameTime);
         }
         return new BotResult(level, kinds, enemies, cleared, seconds, volleys, attempts, timedOut && !cleared, world);
+    }
+
+    /// <summary>The level as it comes up: its kinds, its enemy count and its colour world; null when it does not come up.</summary>
+    public static (string Kinds, int Enemies, int World)? Inspect(BotLevel level, BotRunOptions? options = null)
+    {
+        using var host = StartHost(level, options ?? new BotRunOptions(), null, out var main);
+        while (host.FramesRun < StartupFrames)
+        {
+            host.Step(HeadlessHost.FrameTime);
+            if (main.Level is { Started: true } shown && shown)
+            {
+                var (kinds, count) = BotTargets.Census(shown);
+                return (kinds, count, shown.Meta?.worldId ?? 0);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The game scene in a headless host at the level's index; a boss level turns the roster on.</summary>
+    static HeadlessHost StartHost(BotLevel level, BotRunOptions o, InputScript? script, out Main main)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            Headless = true, Level = level.Index, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height, RecordPath = o.RecordPath,
+        }) { Script = script };
+        Main? built = null;
+        host.Start(_ =>
+        {
+            built = GameScene.Build(level.Index);
+            if (level.IsBoss) built.GameObject.AddComponent<BossManager>().bossEnabled = true;
+        });
+        main = built!;
+        return host;
     }
 
     /// <summary>The bot's own randomness, apart from the game's and the same in every process for the same run.</summary>

@@ -47,7 +47,65 @@ for (int i = 0; i < Waves.Length; i++) authored[i] = Array.ConvertAll(Waves[i], 
 
 // Levels 23-30: jumpers, scouts and splitters.
 
-// Levels 31-46: every kind mixed.
+// Levels 31-46: every kind mixed. The end of the amber world (31) is its hardest; the magenta world (32-39) and the
+// red world (40-46) each open lighter than the level before them and build up: more enemies, tougher ones, a second
+// and then a third wave arriving while the knives of the first recharge, and lanes that make a stroke choose. 46 is
+// the finale (and, with the boss roster on, the third boss's mark). Each placement is a kind letter, a place on the
+// floor, hit points and a speed factor; the letters are the kinds the game has: r runner.
+var mixKinds = new Dictionary<char, (string Template, string Component)>
+{
+    ['r'] = ("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy"),
+};
+Spawn Mix(char kind, float x, float z, int hp, float speed)
+{
+    if (!mixKinds.TryGetValue(kind, out var k)) throw new ArgumentException($"levels 31-46: no enemy kind '{kind}'");
+    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+}
+var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Speed)[]>
+{
+    [31] = new[] { ('r', -2.4f, 24f, 12, 1f), ('r', 0f, 25f, 12, 1f), ('r', 2.4f, 24f, 12, 1f),
+                   ('r', -1.4f, 38f, 12, 1.05f), ('r', 1.4f, 39f, 12, 1.05f), ('r', -2.6f, 52f, 12, 1.05f), ('r', 0f, 53f, 12, 1.05f), ('r', 2.6f, 52f, 12, 1.05f) },
+    [32] = new[] { ('r', -1.2f, 24f, 8, 0.9f), ('r', 1.4f, 32f, 8, 0.9f), ('r', -0.6f, 41f, 8, 0.9f), ('r', 0.8f, 50f, 10, 0.9f) },
+    [33] = new[] { ('r', -1.8f, 24f, 8, 0.9f), ('r', 1.8f, 25f, 8, 0.9f), ('r', 0f, 35f, 10, 0.95f), ('r', -2f, 46f, 10, 0.95f), ('r', 2f, 47f, 10, 0.95f) },
+    [34] = new[] { ('r', 0f, 23f, 10, 0.95f), ('r', -2.2f, 29f, 10, 0.95f), ('r', 2.2f, 29f, 10, 0.95f),
+                   ('r', -2.8f, 42f, 10, 1f), ('r', 2.8f, 42f, 10, 1f), ('r', 0f, 54f, 12, 1f) },
+    [35] = new[] { ('r', -2.4f, 24f, 10, 1f), ('r', 0f, 25f, 10, 1f), ('r', 2.4f, 24f, 10, 1f),
+                   ('r', -2.8f, 38f, 10, 1f), ('r', 2.8f, 38f, 10, 1f), ('r', -1.2f, 51f, 12, 1.05f), ('r', 1.2f, 51f, 12, 1.05f) },
+    [36] = new[] { ('r', -3f, 23f, 10, 1f), ('r', -1.5f, 28f, 10, 1f), ('r', 0f, 33f, 10, 1f), ('r', 1.5f, 38f, 10, 1f),
+                   ('r', 3f, 43f, 10, 1f), ('r', -2f, 55f, 12, 1.05f), ('r', 0f, 57f, 12, 1.05f), ('r', 2f, 55f, 12, 1.05f) },
+    [37] = new[] { ('r', -2.4f, 24f, 12, 1f), ('r', 0f, 24f, 12, 1f), ('r', 2.4f, 24f, 12, 1f),
+                   ('r', -2f, 38f, 12, 1.05f), ('r', 0f, 39f, 12, 1.05f), ('r', 2f, 38f, 12, 1.05f), ('r', -1.2f, 53f, 12, 1.05f), ('r', 1.2f, 53f, 12, 1.05f) },
+    [38] = new[] { ('r', -2.4f, 24f, 12, 1f), ('r', 0f, 25f, 12, 1f), ('r', 2.4f, 24f, 12, 1f),
+                   ('r', -2.6f, 38f, 12, 1.05f), ('r', 0f, 39f, 12, 1.05f), ('r', 2.6f, 38f, 12, 1.05f),
+                   ('r', -1.4f, 52f, 12, 1.05f), ('r', 1.4f, 52f, 12, 1.05f), ('r', 0f, 65f, 14, 1.1f) },
+    [39] = new[] { ('r', -2.6f, 24f, 12, 1.05f), ('r', 0f, 25f, 12, 1.05f), ('r', 2.6f, 24f, 12, 1.05f),
+                   ('r', -2.2f, 38f, 12, 1.05f), ('r', 0f, 39f, 12, 1.05f), ('r', 2.2f, 38f, 12, 1.05f),
+                   ('r', -2.4f, 52f, 12, 1.1f), ('r', 0f, 53f, 14, 1.1f), ('r', 2.4f, 52f, 12, 1.1f), ('r', 0f, 67f, 14, 1.1f) },
+    [40] = new[] { ('r', -1.4f, 24f, 8, 0.85f), ('r', 1.4f, 33f, 8, 0.85f), ('r', 0f, 42f, 10, 0.85f), ('r', -1.8f, 52f, 10, 0.9f), ('r', 1.8f, 53f, 10, 0.9f) },
+    [41] = new[] { ('r', -2.2f, 24f, 10, 0.9f), ('r', 2.2f, 24f, 10, 0.9f), ('r', 0f, 34f, 10, 0.9f),
+                   ('r', -2.4f, 45f, 10, 0.95f), ('r', 2.4f, 45f, 10, 0.95f), ('r', 0f, 56f, 12, 0.95f) },
+    [42] = new[] { ('r', -2.4f, 24f, 10, 0.95f), ('r', 0f, 25f, 10, 0.95f), ('r', 2.4f, 24f, 10, 0.95f),
+                   ('r', 0f, 37f, 12, 0.95f), ('r', -2.6f, 47f, 12, 1f), ('r', 2.6f, 47f, 12, 1f), ('r', 0f, 59f, 14, 1f) },
+    [43] = new[] { ('r', 0f, 23f, 12, 0.95f), ('r', -2.2f, 28f, 12, 1f), ('r', 2.2f, 28f, 12, 1f), ('r', -3f, 40f, 12, 1f), ('r', 3f, 40f, 12, 1f),
+                   ('r', -1.2f, 52f, 12, 1f), ('r', 1.2f, 52f, 12, 1f), ('r', 0f, 65f, 14, 1.05f) },
+    [44] = new[] { ('r', -2.6f, 24f, 12, 1f), ('r', 0f, 25f, 12, 1f), ('r', 2.6f, 24f, 12, 1f),
+                   ('r', -2.8f, 38f, 12, 1f), ('r', 0f, 39f, 12, 1f), ('r', 2.8f, 38f, 12, 1f),
+                   ('r', -1.6f, 52f, 14, 1.05f), ('r', 1.6f, 52f, 14, 1.05f), ('r', 0f, 66f, 14, 1.05f) },
+    [45] = new[] { ('r', -2.4f, 24f, 12, 1f), ('r', 0f, 23f, 14, 1f), ('r', 2.4f, 24f, 12, 1f),
+                   ('r', -2.8f, 37f, 12, 1.05f), ('r', 0f, 38f, 12, 1.05f), ('r', 2.8f, 37f, 12, 1.05f),
+                   ('r', -1.6f, 51f, 14, 1.05f), ('r', 1.6f, 51f, 14, 1.05f), ('r', -1f, 65f, 14, 1.1f), ('r', 1f, 66f, 14, 1.1f) },
+    [46] = new[] { ('r', -2.6f, 24f, 12, 1f), ('r', 0f, 24f, 12, 1f), ('r', 2.6f, 24f, 12, 1f),
+                   ('r', -3f, 38f, 12, 1.05f), ('r', -1f, 39f, 14, 1.05f), ('r', 1f, 39f, 14, 1.05f), ('r', 3f, 38f, 12, 1.05f),
+                   ('r', -2.2f, 53f, 14, 1.1f), ('r', 0f, 54f, 14, 1.1f), ('r', 2.2f, 53f, 14, 1.1f), ('r', -1f, 68f, 16, 1.1f), ('r', 1f, 68f, 16, 1.1f) },
+};
+foreach (var (index, placements) in mixed) authored[index] = Array.ConvertAll(placements, p => Mix(p.Kind, p.X, p.Z, p.Hp, p.Speed));
+
+// No two placements of a level share the floor: ragdolls that start inside each other fly apart.
+foreach (var (index, spawns) in authored)
+    for (int a = 0; a < spawns.Length; a++)
+        for (int b = a + 1; b < spawns.Length; b++)
+            if (MathF.Abs(spawns[a].X - spawns[b].X) < 1f && MathF.Abs(spawns[a].Z - spawns[b].Z) < 1f)
+                throw new InvalidOperationException($"level {index}: placements {a + 1} and {b + 1} overlap at ({spawns[a].X}, {spawns[a].Z})");
 
 string levels = Path.Combine(assets, "Levels");
 Directory.CreateDirectory(levels);
