@@ -40,7 +40,9 @@ if (options.Headless)
 {
     using var host = new HeadlessHost(options) { Script = script, Recorder = recorder };
     host.Start(buildScene);
-    return host.Run();
+    int code = host.Run();
+    if (SceneCatalog.Tally != null) Console.WriteLine(SceneCatalog.Tally.Line(host.FramesRun));
+    return code;
 }
 
 if (!DisplayCheck.CanOpenWindow(out var reason))
@@ -52,5 +54,7 @@ if (!DisplayCheck.CanOpenWindow(out var reason))
 using (var host = new WindowHost(options) { Script = script, Recorder = recorder })
 {
     host.Start(buildScene);
-    return host.Run();
+    int code = host.Run();
+    if (SceneCatalog.Tally != null) Console.WriteLine(SceneCatalog.Tally.Line(host.FramesRun));
+    return code;
 }

@@ -48,20 +48,23 @@ public sealed class BotTable
         return new BotTable(rows, options.MaxAttempts, options.Seed);
     }
 
-    /// <summary>Stretches of the table between the boss marks, each cut into thirds: (label, first index, last index).</summary>
-    public static IEnumerable<(string Label, int First, int Last)> Stretches()
+    /// <summary>Levels per row of the clear-rate summary.</summary>
+    public const int LegLength = 4;
+
+    /// <summary>
+    /// The run between the boss marks in legs of <see cref="LegLength"/> levels, each stretch followed by its boss:
+    /// (first index, last index, boss number or 0).
+    /// </summary>
+    public static IEnumerable<(int First, int Last, int Boss)> Legs()
     {
-        var marks = BossManager.DefaultRoster().Select(p => p.actualLv).ToList();
+        var roster = BossManager.DefaultRoster();
         int start = 0;
-        foreach (int mark in marks)
+        for (int b = 0; b < roster.Count; b++)
         {
-            int end = mark - 1;
-            int len = end - start + 1;
-            int a = start + (len + 2) / 3 - 1, b = start + 2 * (len + 2) / 3 - 1;
-            yield return ("opening", start, Math.Min(a, end));
-            if (b > a) yield return ("middle", a + 1, Math.Min(b, end));
-            if (end > b) yield return ("closing", b + 1, end);
-            start = mark + 1;
+            int end = roster[b].actualLv - 1;
+            for (int first = start; first <= end; first += LegLength) yield return (first, Math.Min(first + LegLength - 1, end), 0);
+            yield return (roster[b].actualLv, roster[b].actualLv, b + 1);
+            start = roster[b].actualLv + 1;
         }
     }
 
@@ -86,20 +89,14 @@ public sealed class BotTable
         }
 
         sb.Append("\n## Casual clear rate across the run\n\n");
-        sb.Append("| stretch | levels | casual clear rate |\n|---|---|---:|\n");
-        var roster = BossManager.DefaultRoster();
-        int boss = 0;
-        foreach (var (label, first, last) in Stretches())
+        sb.Append("Levels in legs of four between the boss levels; the rate should fall toward each boss and rise after it.\n\n");
+        sb.Append("| levels | casual clear rate |\n|---|---:|\n");
+        foreach (var (first, last, boss) in Legs())
         {
-            var inStretch = Rows.Where(r => !r.Strong.Level.IsBoss && r.Strong.Level.Index >= first && r.Strong.Level.Index <= last).ToList();
-            sb.Append(string.Create(inv, $"| {label} | {first}-{last} | {Rate(inStretch):P0} |\n"));
-            if (label != "closing" && !(label == "middle" && last + 1 == roster[Math.Min(boss, roster.Count - 1)].actualLv)) continue;
-            if (boss < roster.Count)
-            {
-                var bossRows = Rows.Where(r => r.Strong.Level.IsBoss && r.Strong.Level.Boss == boss + 1).ToList();
-                sb.Append(string.Create(inv, $"| boss | boss{boss + 1} (index {roster[boss].actualLv}) | {Rate(bossRows):P0} |\n"));
-                boss++;
-            }
+            var leg = Rows.Where(r => boss > 0 ? r.Strong.Level.Boss == boss
+                : !r.Strong.Level.IsBoss && r.Strong.Level.Index >= first && r.Strong.Level.Index <= last).ToList();
+            string label = boss > 0 ? $"boss{boss} (index {first})" : first == last ? $"{first}" : $"{first}-{last}";
+            sb.Append(string.Create(inv, $"| {label} | {Rate(leg):P0} |\n"));
         }
         sb.Append(string.Create(inv, $"\nStrong clears {StrongClears}/{Rows.Count}; casual clear rate {CasualClearRate:P0} overall.\n"));
         return sb.ToString();

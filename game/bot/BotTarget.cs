@@ -56,6 +56,14 @@ public static class BotTargets
         return (kinds.Count == 0 ? "-" : string.Join(",", kinds), count);
     }
 
+    /// <summary>How many of the level's enemies and bosses are dead.</summary>
+    public static int Dead(Level level)
+    {
+        int dead = 0;
+        foreach (var e in level.Enemies) if (e == null || !e || e.IsDead) dead++;
+        return dead;
+    }
+
     /// <summary>A short kind name from the component's type: Enemy is a runner, EnemyBomber a bomber.</summary>
     public static string KindOf(object o)
     {
