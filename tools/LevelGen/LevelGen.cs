@@ -56,10 +56,13 @@ var mixKinds = new Dictionary<char, (string Template, string Component)>
 {
     ['r'] = ("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy"),
 };
-Spawn Mix(char kind, float x, float z, int hp, float speed)
+// Bodies tinted against the world's grid: violet on amber, cyan on magenta, ice blue on red.
+var mixTints = new Dictionary<int, float[]> { [3] = new[] { 0.55f, 0.45f, 1f, 1f }, [4] = new[] { 0.25f, 1f, 0.85f, 1f }, [5] = new[] { 0.35f, 0.85f, 1f, 1f } };
+Spawn Mix(int level, char kind, float x, float z, int hp, float speed)
 {
     if (!mixKinds.TryGetValue(kind, out var k)) throw new ArgumentException($"levels 31-46: no enemy kind '{kind}'");
-    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) },
+        new (string, float[])[] { ("tintOverride", mixTints[World(level)]) });
 }
 var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Speed)[]>
 {
@@ -98,7 +101,7 @@ var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Spee
                    ('r', -3f, 38f, 12, 1.05f), ('r', -1f, 39f, 14, 1.05f), ('r', 1f, 39f, 14, 1.05f), ('r', 3f, 38f, 12, 1.05f),
                    ('r', -2.2f, 53f, 14, 1.1f), ('r', 0f, 54f, 14, 1.1f), ('r', 2.2f, 53f, 14, 1.1f), ('r', -1f, 68f, 16, 1.1f), ('r', 1f, 68f, 16, 1.1f) },
 };
-foreach (var (index, placements) in mixed) authored[index] = Array.ConvertAll(placements, p => Mix(p.Kind, p.X, p.Z, p.Hp, p.Speed));
+foreach (var (index, placements) in mixed) authored[index] = Array.ConvertAll(placements, p => Mix(index, p.Kind, p.X, p.Z, p.Hp, p.Speed));
 
 // No two placements of a level share the floor: ragdolls that start inside each other fly apart.
 foreach (var (index, spawns) in authored)
@@ -173,7 +176,8 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
             var s = spawns[i];
             sb.Append($"    {{ \"template\": \"{s.Template}\", \"name\": \"Enemy ({i + 1})\", \"parent\": \"Enemies\", ");
             sb.Append($"\"position\": [{F(s.X)}, 0, {F(s.Z)}], \"rotation\": [0, 180, 0], ");
-            var fields = string.Join(", ", s.Fields.Select(f => $"\"{f.Name}\": {F(f.Value)}"));
+            var fields = string.Join(", ", s.Fields.Select(f => $"\"{f.Name}\": {F(f.Value)}")
+                .Concat((s.Vectors ?? Array.Empty<(string, float[])>()).Select(v => $"\"{v.Name}\": [{string.Join(", ", v.Value.Select(F))}]")));
             sb.Append($"\"fields\": {{ \"{s.Component}\": {{ {fields} }} }} }}{(i + 1 < spawns.Length ? "," : "")}\n");
         }
         sb.Append("  ]\n");
@@ -218,5 +222,6 @@ record Runner(float X, float Z, int Hp, float Speed)
     public Spawn ToSpawn() => new("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy", X, Z, new (string, float)[] { ("maxHp", Hp), ("speedMultiplier", Speed) });
 }
 
-// One placed object: template path, the component its fields go to, position on the floor, and those fields.
-record Spawn(string Template, string Component, float X, float Z, (string Name, float Value)[] Fields);
+// One placed object: template path, the component its fields go to, position on the floor, and those fields
+// (numbers, and vectors or colours as arrays).
+record Spawn(string Template, string Component, float X, float Z, (string Name, float Value)[] Fields, (string Name, float[] Value)[]? Vectors = null);
