@@ -22,6 +22,7 @@ public static class GameScene
     {
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
+        ModularEnemyTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 

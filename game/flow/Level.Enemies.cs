@@ -18,6 +18,7 @@ public sealed partial class Level
     void GatherEnemies()
     {
         enemies = GetComponentsInChildren<Enemy>(includeInactive: true);
+        GatherModularEnemies();
         // Level scenes cannot name a material asset; the shared blood is the defeat burst's material unless one is set.
         deathParticleMaterial ??= EnemyMaterials.Blood;
     }

@@ -13,9 +13,9 @@ public sealed partial class Knife
 
     /// <summary>
     /// Throws the knife: turned to the most aligned enemy inside the aim-assist cone, locked for homing on the enemy
-    /// laterally nearest ahead of it. Either list may be missing.
+    /// (simple or modular) laterally nearest ahead of it. Any list may be missing.
     /// </summary>
-    public void Launch(float speed, IReadOnlyList<Enemy>? enemies, float assistConeDeg)
+    public void Launch(float speed, IReadOnlyList<Enemy>? enemies, float assistConeDeg, IReadOnlyList<EnemyController>? modulars = null)
     {
         if (plannedLaunchForward.LengthSquared() > DirEpsilon) Transform.Forward = plannedLaunchForward;
         if (assistConeDeg > 0f)
@@ -28,6 +28,7 @@ public sealed partial class Knife
             }
         }
         lockedHomingEnemy = enemies != null ? FindHomingTarget(enemies) : null;
+        LockModularHomingTarget(modulars);
         BeginFlight(speed);
     }
 
@@ -74,10 +75,12 @@ public sealed partial class Knife
         if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || lockedHomingEnemy.IsInvulnerableTo(this)))
             lockedHomingEnemy = null;
         target = lockedHomingEnemy != null ? lockedHomingEnemy.Transform : null;
+        target ??= ModularHomingTarget();
         // A knife that has flown past its target lets go for good.
         if (target != null && v.LengthSquared() > DirEpsilon && Vector3.Dot(v, target.Position - p) < 0f)
         {
             lockedHomingEnemy = null;
+            lockedHomingModular = null;
             target = null;
         }
     }

@@ -42,6 +42,25 @@ Runner[][] Waves =
 for (int i = 0; i < Waves.Length; i++) authored[i] = Array.ConvertAll(Waves[i], r => r.ToSpawn());
 
 // Levels 10-15: modular enemies.
+// They come apart a part at a time and die only when the head goes: a stroke at head height kills at once, a low one
+// takes the legs (a hit on the hips goes to the legs too) and the crawler that is left offers its head low down. One,
+// then two and three of them, then mixed with runners so a volley has to split between kinds.
+Spawn ModularSpawn(float x, float z) => new("Enemies/ModularEnemy", "NeonVolley.Game.EnemyController", x, z, new (string, float)[] { ("crawlSpeedMultiplier", 0.3f) });
+authored[10] = new[] { ModularSpawn(0f, 22f) };
+authored[11] = new[] { ModularSpawn(-1.5f, 22f), ModularSpawn(1.5f, 27f) };
+authored[12] = new[] { ModularSpawn(-2.4f, 24f), ModularSpawn(0f, 24f), ModularSpawn(2.4f, 24f) };
+authored[13] = new[] { ModularSpawn(-1.2f, 22f), new Runner(2f, 24f, 10, 0.9f).ToSpawn(), new Runner(-2.6f, 28f, 10, 0.9f).ToSpawn(), ModularSpawn(1f, 30f) };
+authored[14] = new[]
+{
+    new Runner(-2.6f, 22f, 10, 1f).ToSpawn(), ModularSpawn(0f, 23f), new Runner(2.6f, 22f, 10, 1f).ToSpawn(),
+    ModularSpawn(-1.8f, 36f), ModularSpawn(1.8f, 36f), new Runner(0f, 40f, 12, 1.05f).ToSpawn(),
+};
+authored[15] = new[]
+{
+    ModularSpawn(-2.4f, 22f), ModularSpawn(0f, 22f), ModularSpawn(2.4f, 22f),
+    new Runner(-3f, 32f, 10, 1.1f).ToSpawn(), new Runner(-1f, 33f, 10, 1.1f).ToSpawn(), new Runner(1f, 33f, 10, 1.1f).ToSpawn(),
+    new Runner(3f, 32f, 10, 1.1f).ToSpawn(), ModularSpawn(0f, 42f),
+};
 
 // Levels 16-22: bombers and shield bearers.
 
