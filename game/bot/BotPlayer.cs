@@ -128,7 +128,9 @@ public sealed class BotPlayer
 
     /// <summary>
     /// The stroke: the nearest on-screen targets first, each given the knives its hit points need (plus the skill's
-    /// spare) as a zig-zag around its projection, until the stroke is as long as the skill draws.
+    /// spare), until the stroke is as long as the skill draws. Knives are placed 0.2 units apart on a plane just
+    /// before the camera, so neighbours fan out far down the arena: the finger goes back and forth between the target
+    /// and a point beside it, and every other knife leaves exactly from the target's spot.
     /// </summary>
     bool Plan(Level level, Camera cam)
     {
@@ -137,20 +139,25 @@ public sealed class BotPlayer
         float scale = Screen.ShortSide / 1080f;
         float step = KnifeSpacingPixels(cam) * SpacingMargin;
         int budget = Math.Min(skill.StrokeKnives, 30);
+        int side = 1;
         foreach (var t in targets)
         {
             if (budget <= 0) break;
             if (!OnScreen(cam, t.AimPoint, out _)) continue;
             var miss = Gaussian() * skill.AimErrorPixels * scale;
-            int n = Math.Min(t.KnivesNeeded + skill.SpareKnives, budget);
-            for (int k = 0; k < n; k++)
+            int onTarget = t.KnivesNeeded + skill.SpareKnives;
+            for (int k = 0; k < onTarget && budget > 0; k++)
             {
-                // Alternate sides of the aim point, a little higher each time, so every point is a placement.
-                float side = (k % 2 == 0 ? -0.5f : 0.5f) * step;
-                float rise = (k / 2) * 0.25f * step;
-                plan.Add(new Vertex(t.Source, t.AimPoint, miss + new Vector2(side, rise)));
+                if (k > 0)
+                {
+                    // The step aside, alternately left and right, so the knives that leave from there spread evenly.
+                    plan.Add(new Vertex(t.Source, t.AimPoint, miss + new Vector2(side * step, 0f)));
+                    side = -side;
+                    if (--budget <= 0) break;
+                }
+                plan.Add(new Vertex(t.Source, t.AimPoint, miss));
+                budget--;
             }
-            budget -= n;
         }
         return plan.Count > 0;
     }

@@ -16,6 +16,7 @@ public static class BotTargets
     public const int KnifeDamage = 4;
     /// <summary>A runner's chest, above its feet: the middle of what is drawn.</summary>
     const float ChestHeight = 0.6f;
+    const float HeadDrop = 0.35f;
 
     /// <summary>Fills <paramref name="into"/> with the live targets of the level, nearest to the player first.</summary>
     public static void Scan(Level level, List<BotTarget> into)
@@ -25,6 +26,8 @@ public static class BotTargets
         var p = player != null ? player.Transform.Position : Vector3.Zero;
         foreach (var e in level.Enemies)
             if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesFor(e.Hp), Horizontal(at, p)));
+        foreach (var m in level.ModularEnemies)
+            if (TryAim(m, out var at)) into.Add(new BotTarget(m, at, KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage), Horizontal(at, p)));
         into.Sort((a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer));
     }
 
@@ -36,6 +39,10 @@ public static class BotTargets
         {
             case Enemy e when e && !e.IsDead && e.GameObject.ActiveInHierarchy && !e.IsInvulnerable:
                 at = e.Transform.Position + new Vector3(0f, ChestHeight, 0f);
+                return true;
+            // A modular enemy dies when its head goes: aim a little under it, as knives carry high.
+            case EnemyController m when m && !m.IsDead && m.FindPart(PartDamageHandler.PartType.Head) is { IsSevered: false, Collider: { } head }:
+                at = head.Bounds.Center - new Vector3(0f, HeadDrop, 0f);
                 return true;
             default:
                 return false;
@@ -53,6 +60,12 @@ public static class BotTargets
             count++;
             kinds.Add(KindOf(e));
         }
+        foreach (var m in level.ModularEnemies)
+        {
+            if (m == null || !m) continue;
+            count++;
+            kinds.Add("modular");
+        }
         return (kinds.Count == 0 ? "-" : string.Join(",", kinds), count);
     }
 
@@ -61,6 +74,7 @@ public static class BotTargets
     {
         int dead = 0;
         foreach (var e in level.Enemies) if (e == null || !e || e.IsDead) dead++;
+        foreach (var m in level.ModularEnemies) if (m == null || !m || m.IsDead) dead++;
         return dead;
     }
 
