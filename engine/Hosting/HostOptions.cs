@@ -35,7 +35,8 @@ public sealed class HostOptions
         "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
         "                      and, in a recorded play, 'frame dt seconds' (the frame's time step)\n" +
         "  --record FILE       write the play (each frame's time step and pointer events) for --input\n" +
-        "  --help              show this text";
+        "  --help              show this text\n" +
+        "  bot [options]       (first argument) the bot plays levels headless; 'bot --help' lists its options";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
