@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>
     ["modular"] = ModularBench.Headless,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,
 };
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();

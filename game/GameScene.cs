@@ -23,6 +23,7 @@ public static class GameScene
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
         ModularEnemyTemplate.EnsureRegistered();
+        JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 

@@ -64,7 +64,25 @@ authored[15] = new[]
 
 // Levels 16-22: bombers and shield bearers.
 
-// Levels 23-30: jumpers, scouts and splitters.
+// Levels 23-30: jumpers, scouts and splitters. Each kind first on its own (a jumper to catch in the air, scouts that
+// warp between lanes and outrun bullet time, a splitter whose children need a second volley), then each with runners,
+// then two and three kinds together. Knives deal 4: a jumper of 8 takes two, a splitter of 12 three, its children one.
+Spawn Jumper(float x, float z, int hp, float speed) =>
+    new("Enemies/Jumper", "NeonVolley.Game.EnemyJumper", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Scout(float x, float z, int hp, float speed) =>
+    new("Enemies/Scout", "NeonVolley.Game.EnemyScout", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Splitter(float x, float z, int hp, float speed) =>
+    new("Enemies/Splitter", "NeonVolley.Game.EnemySplitter", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Run(float x, float z, int hp, float speed) => new Runner(x, z, hp, speed).ToSpawn();
+authored[23] = new[] { Jumper(-1.2f, 24f, 8, 0.8f), Jumper(1.4f, 31f, 8, 0.8f) };
+authored[24] = new[] { Scout(0f, 26f, 8, 0.75f), Scout(0f, 36f, 8, 0.75f) };
+authored[25] = new[] { Splitter(0f, 26f, 12, 0.7f) };
+authored[26] = new[] { Run(-2.4f, 22f, 10, 0.95f), Jumper(0f, 26f, 8, 0.9f), Run(2.4f, 22f, 10, 0.95f), Jumper(-1.8f, 36f, 8, 0.9f), Jumper(1.8f, 38f, 8, 0.9f) };
+authored[27] = new[] { Run(-2.6f, 22f, 10, 0.95f), Run(2.6f, 22f, 10, 0.95f), Scout(0f, 27f, 8, 0.8f), Run(0f, 36f, 10, 1f), Scout(0f, 40f, 8, 0.8f) };
+authored[28] = new[] { Splitter(-1.6f, 26f, 12, 0.75f), Run(1.8f, 23f, 10, 0.95f), Run(-2.8f, 36f, 10, 1f), Splitter(1.6f, 38f, 12, 0.75f) };
+authored[29] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 0.95f), Run(2.6f, 22f, 10, 1f), Scout(0f, 32f, 8, 0.85f), Jumper(-1.6f, 38f, 8, 0.95f), Scout(0f, 42f, 8, 0.85f) };
+authored[30] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 1f), Run(2.6f, 22f, 10, 1f), Splitter(-1.4f, 32f, 12, 0.8f), Scout(0f, 36f, 8, 0.9f),
+                       Jumper(1.8f, 40f, 8, 1f), Run(-2.2f, 44f, 10, 1.05f), Scout(0f, 46f, 8, 0.9f) };
 
 // Levels 31-46: every kind mixed. The end of the amber world (31) is its hardest; the magenta world (32-39) and the
 // red world (40-46) each open lighter than the level before them and build up: more enemies, tougher ones, a second
