@@ -12,8 +12,8 @@ public sealed record BotResult(BotLevel Level, string Kinds, int Enemies, bool C
 {
     public string Outcome => Cleared ? "cleared" : TimedOut ? "timeout" : "lost";
 
-    public const string Header = "level   kinds                          enemies  outcome   seconds  volleys  attempts";
+    public const string Header = "level   kinds                                    enemies  outcome   seconds  volleys  attempts";
 
     public string Line => string.Create(CultureInfo.InvariantCulture,
-        $"{Level.Label,-7} {Kinds,-30} {Enemies,7}  {Outcome,-8} {Seconds,8:0.0}  {Volleys,7}  {Attempts,8}");
+        $"{Level.Label,-7} {Kinds,-40} {Enemies,7}  {Outcome,-8} {Seconds,8:0.0}  {Volleys,7}  {Attempts,8}");
 }

@@ -56,7 +56,8 @@ public static class BotTargets
         int count = 0;
         foreach (var e in level.Enemies)
         {
-            if (e == null || !e) continue;
+            // Hidden ones (a splitter's children) belong to the enemy that carries them.
+            if (e == null || !e || !e.GameObject.ActiveInHierarchy) continue;
             count++;
             kinds.Add(KindOf(e));
         }
