@@ -2,10 +2,11 @@ using NeonVolley.App;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 
-// PNG images and compressed audio decode through raylib's CPU-only code, safe without a window.
-RaylibDecoders.Install();
-
-if (args.Length > 0 && args[0] == "bot") return BotCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "bot")
+{
+    RaylibDecoders.Install();
+    return BotCommand.Run(args[1..]);
+}
 
 if (!HostOptions.TryParse(args, out var options, out var error))
 {
@@ -19,7 +20,7 @@ if (options.Help)
 }
 if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 {
-    Console.Error.WriteLine($"NeonVolley: unknown scene '{options.Scene}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
+    Console.Error.WriteLine($"NeonVolley: unknown scene '{Printable.Escape(options.Scene, 40)}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
     return 2;
 }
 
@@ -36,25 +37,53 @@ catch (InputScriptException e)
     return 2;
 }
 
+// PNG images and compressed audio decode through raylib's CPU-only code, safe without a window.
+RaylibDecoders.Install();
+
 if (options.Headless)
 {
     using var host = new HeadlessHost(options) { Script = script, Recorder = recorder };
-    host.Start(buildScene);
-    int code = host.Run();
-    if (SceneCatalog.Tally != null) Console.WriteLine(SceneCatalog.Tally.Line(host.FramesRun));
-    return code;
+    if (!TryStart(host)) return 1;
+    return Finish(host, host.Run());
 }
 
-if (!DisplayCheck.CanOpenWindow(out var reason))
+var display = DisplayCheck.Probe(out var reason);
+if (reason.Length > 0)
 {
     recorder?.Dispose();
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
     return 1;
 }
-using (var host = new WindowHost(options) { Script = script, Recorder = recorder })
+WindowHost window;
+try
 {
-    host.Start(buildScene);
-    int code = host.Run();
+    using (display) window = new WindowHost(options) { Script = script, Recorder = recorder };
+}
+catch (WindowUnavailableException e)
+{
+    recorder?.Dispose();
+    Console.Error.WriteLine($"NeonVolley: cannot open the window: {e.Message}");
+    return 1;
+}
+using (window)
+{
+    if (!TryStart(window)) return 1;
+    return Finish(window, window.Run());
+}
+
+bool TryStart(EngineHost host)
+{
+    try { host.Start(buildScene); return true; }
+    catch (DataDirectoryException e)
+    {
+        Console.Error.WriteLine("NeonVolley: " + e.Message + " (choose another with --data-dir)");
+        return false;
+    }
+}
+
+// A recorded or replayed game ends with its outcome on one line, so a play and its replay can be compared.
+int Finish(EngineHost host, int code)
+{
     if (SceneCatalog.Tally != null) Console.WriteLine(SceneCatalog.Tally.Line(host.FramesRun));
     return code;
 }

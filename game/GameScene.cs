@@ -22,6 +22,8 @@ public static class GameScene
     {
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
+        BomberTemplate.EnsureRegistered();
+        ShieldTemplate.EnsureRegistered();
         ModularEnemyTemplate.EnsureRegistered();
         JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();

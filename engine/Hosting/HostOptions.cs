@@ -32,9 +32,10 @@ public sealed class HostOptions
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
-        "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
-        "                      and, in a recorded play, 'frame dt seconds' (the frame's time step)\n" +
-        "  --record FILE       write the play (each frame's time step and pointer events) for --input\n" +
+        "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
+        "                      'frame focus lost|back' or 'frame key escape|f11', and in a recorded play\n" +
+        "                      'frame dt seconds' (the frame's time step)\n" +
+        "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
         "  --help              show this text\n" +
         "  bot [options]       (first argument) the bot plays levels headless; 'bot --help' lists its options";
 
@@ -85,10 +86,10 @@ public sealed class HostOptions
                     options.Scene = scene; break;
                 case "--size":
                     var size = Value();
-                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{size}'"; return false; }
+                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{Printable.Escape(size, 40)}'"; return false; }
                     options.Width = w; options.Height = h; break;
                 default:
-                    error = $"unknown option '{a}' (see --help)"; return false;
+                    error = $"unknown option '{Printable.Escape(a, 40)}' (see --help)"; return false;
             }
         }
         if (options.Headless && options.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return false; }

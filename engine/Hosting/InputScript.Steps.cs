@@ -18,13 +18,11 @@ public sealed partial class InputScript
     /// <summary>The last frame with a recorded time step (0 when there is none).</summary>
     public long LastStepFrame => steps.Count == 0 ? 0 : steps[^1].Frame;
 
-    void ParseStep(string[] parts, string where)
+    void ParseStep(long frame, string text, string where)
     {
-        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-            throw new InputScriptException($"{where}: frame '{parts[0]}' is not a frame number ≥ 1");
-        if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
             || seconds < 0f || seconds > MaxStepSeconds)
-            throw new InputScriptException($"{where}: time step '{parts[2]}' is not a number of seconds from 0 to {MaxStepSeconds.ToString(CultureInfo.InvariantCulture)}");
+            throw new InputScriptException($"{where}: time step '{Printable.Escape(text, 40)}' is not a number of seconds from 0 to {MaxStepSeconds.ToString(CultureInfo.InvariantCulture)}");
         if (steps.Count > 0 && frame <= steps[^1].Frame)
             throw new InputScriptException($"{where}: the time step of frame {frame} comes after that of frame {steps[^1].Frame}; one step a frame, in frame order");
         steps.Add((frame, seconds));
@@ -50,6 +48,11 @@ public sealed partial class InputScript
         string phase = e.Phase switch { PointerPhase.Down => "down", PointerPhase.Up => "up", _ => "move" };
         return string.Create(CultureInfo.InvariantCulture, $"{frame} {e.PointerId} {phase} {e.Position.X:R} {e.Position.Y:R}");
     }
+
+    public static string FormatHostEvent(long frame, HostEvent e) => string.Create(CultureInfo.InvariantCulture, $"{frame} {e switch
+    {
+        HostEvent.FocusLost => "focus lost", HostEvent.FocusBack => "focus back", HostEvent.Escape => "key escape", _ => "key f11",
+    }}");
 
     public static string FormatStep(long frame, float seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{frame} {StepKeyword} {seconds:R}");

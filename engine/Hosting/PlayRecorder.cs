@@ -1,13 +1,15 @@
 namespace NeonVolley.Engine;
 
 /// <summary>
-/// Writes a play as it happens (--record): each frame's time step and the pointer events the frame applied, in the
-/// text form <see cref="InputScript"/> reads, so a headless replay runs the same frames with the same input.
+/// Writes a play as it happens (--record): each frame's time step, its window events (focus, Esc) and the pointer
+/// events the frame applied, in the text form <see cref="InputScript"/> reads, so a headless replay runs the same
+/// frames with the same input. F11 is left out: it resizes the window, which a headless replay cannot follow.
 /// </summary>
 public sealed class PlayRecorder : IDisposable
 {
     const int FlushEveryFrames = 60;
     readonly StreamWriter writer;
+    readonly List<HostEvent> hostEvents = new();
     long framesSinceFlush;
 
     public string Path { get; }
@@ -40,10 +42,15 @@ public sealed class PlayRecorder : IDisposable
         return o.Level is { } level ? s + $" --level {level}" : s;
     }
 
+    /// <summary>A window event of the frame being stepped (the window notes it just before the step, a script during it).</summary>
+    public void Note(HostEvent e) => hostEvents.Add(e);
+
     /// <summary>After a frame: its time step and the events it applied.</summary>
     public void Capture(long frame, float realDelta)
     {
         writer.WriteLine(InputScript.FormatStep(frame, realDelta));
+        foreach (var e in hostEvents) writer.WriteLine(InputScript.FormatHostEvent(frame, e));
+        hostEvents.Clear();
         var events = Input.FrameEvents;
         for (int i = 0; i < events.Count; i++) writer.WriteLine(InputScript.FormatEvent(frame, events[i]));
         if (++framesSinceFlush >= FlushEveryFrames) { writer.Flush(); framesSinceFlush = 0; }

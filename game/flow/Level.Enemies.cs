@@ -53,7 +53,7 @@ public sealed partial class Level
         for (int i = 0; i < enemies.Length; i++)
         {
             var e = enemies[i];
-            if (!Drivable(e)) continue;
+            if (!Drivable(e) || e is EnemyBomber) continue;
             if (e.PunchImpactReached) return true;
             if (!e.IsPunching && HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
         }

@@ -42,7 +42,7 @@ public sealed partial class Knife
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || ShunsTarget(e)) continue;
             var v = e.Transform.Position - pos;
             float len2 = v.LengthSquared();
             if (len2 < DirEpsilon) continue;
@@ -61,7 +61,7 @@ public sealed partial class Knife
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!Alive(e) || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            if (!Alive(e) || e.IsDead || ShunsTarget(e)) continue;
             var ep = e.Transform.Position;
             if (Vector3.Dot(fwd, ep - pos) <= 0f) continue;
             float dx = MathF.Abs(ep.X - pos.X);
@@ -72,7 +72,7 @@ public sealed partial class Knife
 
     partial void ResolveHomingTarget(Vector3 p, Vector3 v, ref Transform? target)
     {
-        if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || lockedHomingEnemy.IsInvulnerableTo(this)))
+        if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || ShunsTarget(lockedHomingEnemy)))
             lockedHomingEnemy = null;
         target = lockedHomingEnemy != null ? lockedHomingEnemy.Transform : null;
         target ??= ModularHomingTarget();

@@ -62,7 +62,34 @@ authored[15] = new[]
     new Runner(3f, 32f, 10, 1.1f).ToSpawn(), ModularSpawn(0f, 42f),
 };
 
-// Levels 16-22: bombers and shield bearers.
+// Levels 16-22: bombers and shield bearers. A bomber dies to one knife but must die before it stands 3.5 units off;
+// its blast hurts the runners around it and sets off the bombers beside it. A bearer's raised shield takes three
+// knives to break, and the rest of that volley flies through; lowered, two knives kill it. Each kind comes alone
+// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields.
+Spawn Bomb(float x, float z, int hp = 4, float speed = 1f) =>
+    new("Enemies/Bomber", "NeonVolley.Game.EnemyBomber", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Guard(float x, float z, int hp = 8, float speed = 0.9f) =>
+    new("Enemies/Shield", "NeonVolley.Game.EnemyShield", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Racer(float x, float z, int hp, float speed) => new Runner(x, z, hp, speed).ToSpawn();
+authored[16] = new[] { Bomb(0f, 22f, speed: 0.8f), Bomb(-1.8f, 32f, speed: 0.85f), Bomb(1.8f, 40f, speed: 0.85f) };
+authored[17] = new[] { Guard(0f, 22f), Guard(-1.8f, 32f) };
+authored[18] = new[] { Racer(-2.4f, 22f, 8, 0.9f), Racer(0f, 22f, 8, 0.9f), Racer(2.4f, 22f, 8, 0.9f), Bomb(-1.2f, 27f), Bomb(1.2f, 27f) };
+authored[19] = new[] { Guard(-1.5f, 22f), Guard(1.5f, 22f), Racer(-3f, 27f, 8, 0.9f), Racer(0f, 27f, 8, 0.9f), Racer(3f, 27f, 8, 0.9f) };
+authored[20] = new[]
+{
+    Bomb(0f, 24f), Bomb(-2f, 26f), Bomb(2f, 26f), Racer(-1f, 25f, 10, 1f), Racer(1f, 25f, 10, 1f),
+    Racer(-3f, 36f, 10, 1f), Bomb(0f, 36f, speed: 1.1f), Racer(3f, 36f, 10, 1f),
+};
+authored[21] = new[]
+{
+    Guard(-2.4f, 22f), Guard(0f, 24f), Guard(2.4f, 22f),
+    Racer(-1.2f, 30f, 10, 1f), Racer(1.2f, 30f, 10, 1f), Racer(0f, 38f, 10, 1.05f),
+};
+authored[22] = new[]
+{
+    Guard(-1.5f, 22f), Guard(1.5f, 22f), Bomb(-3f, 27f), Bomb(0f, 28f), Bomb(3f, 27f),
+    Racer(-2f, 34f, 10, 1f), Racer(0f, 35f, 10, 1f), Racer(2f, 34f, 10, 1f), Guard(-3f, 42f, speed: 1f), Guard(3f, 42f, speed: 1f),
+};
 
 // Levels 23-30: jumpers, scouts and splitters. Each kind first on its own (a jumper to catch in the air, scouts that
 // warp between lanes and outrun bullet time, a splitter whose children need a second volley), then each with runners,
