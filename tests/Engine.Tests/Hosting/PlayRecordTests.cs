@@ -25,8 +25,9 @@ public class PlayRecordTests : IDisposable
         string path = Path.Combine(dir, "play.rec");
         // Uneven steps, as a window's are, and events on frames that do not follow each other.
         float[] steps = { 0.016f, 0.031f, 0.0087f, 0.25f, 0.0166667f };
-        var input = InputScript.Parse("2 0 down 10.5 20.25\n2 0 move 11 21\n4 3 move 7 8\n5 0 up 12 22\n");
+        var input = InputScript.Parse("2 0 down 10.5 20.25\n2 0 move 11 21\n3 focus lost\n4 focus back\n4 3 move 7 8\n5 0 up 12 22\n");
         var applied = new List<(long, PointerEvent)>();
+        double recordedRealTime;
         using (var host = Host(input, path))
         {
             host.Start(null);
@@ -35,15 +36,16 @@ public class PlayRecordTests : IDisposable
                 host.Step(s);
                 foreach (var e in Input.FrameEvents) applied.Add((host.FramesRun, e));
             }
+            recordedRealTime = Time.RealTime;
         }
         var replay = InputScript.Load(path);
         Assert.True(replay.HasSteps);
         Assert.Equal(steps.Length, replay.LastStepFrame);
         Assert.Equal(applied, replay.Events);
+        Assert.Equal(input.HostEvents, replay.HostEvents);
 
         using var again = Host(replay);
         again.Start(null);
-        double before = Time.RealTime;
         var replayed = new List<(long, PointerEvent)>();
         var seenSteps = new List<float>();
         while (again.FramesRun < replay.LastStepFrame)
@@ -55,7 +57,8 @@ public class PlayRecordTests : IDisposable
         }
         Assert.Equal(steps, seenSteps);
         Assert.Equal(applied, replayed);
-        Assert.Equal(before + steps.Sum(s => (double)s), Time.RealTime, 6);
+        // The frame while the focus was away is paused in both runs alike.
+        Assert.Equal(recordedRealTime, Time.RealTime);
     }
 
     [Fact]
