@@ -25,9 +25,9 @@ public static class BotTargets
         var player = level.Player;
         var p = player != null ? player.Transform.Position : Vector3.Zero;
         foreach (var e in level.Enemies)
-            if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesFor(e.Hp), Horizontal(at, p)));
+            if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesNeeded(e), Horizontal(at, p)));
         foreach (var m in level.ModularEnemies)
-            if (TryAim(m, out var at)) into.Add(new BotTarget(m, at, KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage), Horizontal(at, p)));
+            if (TryAim(m, out var at)) into.Add(new BotTarget(m, at, KnivesNeeded(m), Horizontal(at, p)));
         into.Sort((a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer));
     }
 
@@ -37,6 +37,10 @@ public static class BotTargets
         at = default;
         switch (source)
         {
+            // A raised shield is worn down like a body: aim at the bearer either way.
+            case EnemyShield shield when shield && !shield.IsDead && shield.GameObject.ActiveInHierarchy:
+                at = shield.Transform.Position + new Vector3(0f, ChestHeight, 0f);
+                return true;
             case Enemy e when e && !e.IsDead && e.GameObject.ActiveInHierarchy && !e.IsInvulnerable:
                 at = e.Transform.Position + new Vector3(0f, ChestHeight, 0f);
                 return true;
@@ -87,6 +91,15 @@ public static class BotTargets
         if (name.StartsWith(nameof(Enemy), StringComparison.Ordinal) && name.Length > nameof(Enemy).Length) name = name[nameof(Enemy).Length..];
         return name.ToLowerInvariant();
     }
+
+    /// <summary>Knives that finish a target, or break what guards it first.</summary>
+    static int KnivesNeeded(object source) => source switch
+    {
+        EnemyShield { IsBlocking: true } s => KnivesFor(s.shieldHp - s.ShieldDamageAccumulator),
+        Enemy e => KnivesFor(e.Hp),
+        EnemyController m => KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage),
+        _ => 1,
+    };
 
     static int KnivesFor(int hp) => Math.Max(1, (hp + KnifeDamage - 1) / KnifeDamage);
 

@@ -35,9 +35,7 @@ public class RunProofTests
     /// Levels whose enemies are still being authored. They are left out of the proofs below, and
     /// <see cref="PendingLevelsAreExactlyTheOnesStillEmpty"/> fails once one of them holds an enemy, so the list stays exact.
     /// </summary>
-    public static readonly IReadOnlySet<string> PendingLevels = new HashSet<string>(
-        Enumerable.Range(16, 7).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Concat(new[] { "boss1", "boss2", "boss3" }));
+    public static readonly IReadOnlySet<string> PendingLevels = new HashSet<string> { "boss1", "boss2", "boss3" };
 
     public const int StrongAttempts = 3;
 
