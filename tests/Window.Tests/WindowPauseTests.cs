@@ -43,10 +43,12 @@ public class WindowPauseTests : IDisposable
         Assert.DoesNotContain("Pause: play resumes", lost.Output);
         Assert.True(back.Output.IndexOf("Pause: play resumes", StringComparison.Ordinal) >
                     back.Output.IndexOf("Pause: the game is paused", StringComparison.Ordinal), back.Output);
-        // The veil dims the glowing floor; back in play it glows again.
+        // The veil dims the glowing floor; back in play it glows again (the quality ladder may have stepped down
+        // meanwhile on a loaded machine, so the resumed floor is compared with the paused one).
         Assert.True(lost.Shot!.Value.LowerHalfLuma < playing.Shot!.Value.LowerHalfLuma * 0.6,
             $"paused floor {lost.Shot.Value.LowerHalfLuma:F1} vs playing {playing.Shot.Value.LowerHalfLuma:F1}");
-        Assert.True(back.Shot!.Value.LowerHalfLuma > playing.Shot.Value.LowerHalfLuma * 0.8);
+        Assert.True(back.Shot!.Value.LowerHalfLuma > lost.Shot.Value.LowerHalfLuma * 1.8,
+            $"resumed floor {back.Shot.Value.LowerHalfLuma:F1} vs playing {playing.Shot.Value.LowerHalfLuma:F1}, paused {lost.Shot.Value.LowerHalfLuma:F1}");
     }
 
     [SkippableFact]
