@@ -97,7 +97,7 @@ public static class BotRun
         return null;
     }
 
-    /// <summary>The game scene in a headless host at the level's index; a boss level turns the roster on.</summary>
+    /// <summary>The game scene in a headless host at the level's index; the boss roster is on for a boss level only.</summary>
     static HeadlessHost StartHost(BotLevel level, BotRunOptions o, InputScript? script, out Main main)
     {
         var host = new HeadlessHost(new HostOptions
@@ -108,7 +108,9 @@ public static class BotRun
         host.Start(_ =>
         {
             built = GameScene.Build(level.Index);
-            if (level.IsBoss) built.GameObject.AddComponent<BossManager>().bossEnabled = true;
+            // A boss level is its mark with the roster on; a table level is the table's own, roster off.
+            var roster = BossManager.Instance ?? built.GameObject.AddComponent<BossManager>();
+            roster.bossEnabled = level.IsBoss;
         });
         main = built!;
         return host;
