@@ -65,7 +65,9 @@ public sealed partial class Level : Behaviour
         meta = GetComponent<LevelMeta>();
         StartPlayer();
         GatherEnemies();
+        StartBosses();
         ApplyGridColor();
+        StartKillCam();
         Sfx.Instance.StartBgm();
     }
 
@@ -74,7 +76,8 @@ public sealed partial class Level : Behaviour
         if (deathSequenceStarted && !End) AdvanceDeath();
         DetectDefeat();
         UpdatePlayer(deltaTime);
-        if (!Cleared && !deathSequenceStarted && AllEnemiesDead())
+        UpdateKillCam(deltaTime);
+        if (!Cleared && !deathSequenceStarted && AllEnemiesDead() && !KillCamBusy)
         {
             End = true;
             Cleared = true;
@@ -130,6 +133,7 @@ public sealed partial class Level : Behaviour
         int count = 0;
         if (!SimpleEnemiesDead(ref count)) return false;
         if (!ModularEnemiesDead(ref count)) return false;
+        if (!HorizonBossesDead(ref count)) return false;
         return count > 0;
     }
 

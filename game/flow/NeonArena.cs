@@ -12,6 +12,7 @@ public static class NeonArena
 {
     public const string TemplatePath = "Arena/NeonArena";
     public const string CameraName = "Main Camera";
+    public const string KillCamName = "KillCam";
     public const float HalfWidth = 6.5f;
     public const float Length = 130f;
     public const float NearEnd = -12f;
@@ -58,6 +59,9 @@ public static class NeonArena
             // Nothing stands against the walls: skip the shadow lookups that dominate the grid's cost.
             wall.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         }
+
+        // Every level gets the cinematic of its last kill; the level binds it at start.
+        new GameObject(KillCamName, root.Transform).AddComponent<KillCam>();
 
         var ground = new GameObject("Ground", root.Transform).AddComponent<BoxCollider>();
         ground.Transform.LocalPosition = new Vector3(0f, -0.5f, centreZ);
