@@ -28,6 +28,15 @@ public static class BotTargets
             if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesNeeded(e), Horizontal(at, p)));
         foreach (var m in level.ModularEnemies)
             if (TryAim(m, out var at)) into.Add(new BotTarget(m, at, KnivesNeeded(m), Horizontal(at, p)));
+        // A horizon boss is beaten with its own shots: wear each one down so it flies back, then strike what it exposed.
+        foreach (var b in level.Bosses)
+        {
+            if (b == null || !b || b.IsDead) continue;
+            foreach (var shot in BossProjectile.Active)
+                if (shot.Boss == b && TryAim(shot, out var at)) into.Add(new BotTarget(shot, at, KnivesNeeded(shot), Horizontal(at, p)));
+            foreach (var part in b.Parts)
+                if (TryAim(part, out var at)) into.Add(new BotTarget(part, at, KnivesNeeded(part), Horizontal(at, p)));
+        }
         into.Sort((a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer));
     }
 
@@ -44,13 +53,32 @@ public static class BotTargets
             case Enemy e when e && !e.IsDead && e.GameObject.ActiveInHierarchy && !e.IsInvulnerable:
                 at = e.Transform.Position + new Vector3(0f, ChestHeight, 0f);
                 return true;
+            // A running boss is worn down anywhere on its body: aim at the middle of its chest.
+            case BossController boss when boss && !boss.IsDead:
+                at = Chest(boss);
+                return true;
             // A modular enemy dies when its head goes: aim a little under it, as knives carry high.
             case EnemyController m when m && !m.IsDead && m.FindPart(PartDamageHandler.PartType.Head) is { IsSevered: false, Collider: { } head }:
                 at = head.Bounds.Center - new Vector3(0f, HeadDrop, 0f);
                 return true;
+            case BossProjectile shot when shot && shot.GameObject.ActiveInHierarchy && !shot.IsReversed:
+                at = shot.Transform.Position;
+                return true;
+            case BossPart part when part && part.IsExposed && part.Owner is { IsDead: false }:
+                at = part.GetWeaknessPosition();
+                return true;
             default:
                 return false;
         }
+    }
+
+    static Vector3 Chest(BossController boss)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var part in boss.Parts)
+            if (part != null && part && !part.IsSevered && part.Type == PartDamageHandler.PartType.Torso && part.Collider is { } c) { sum += c.Bounds.Center; n++; }
+        return n > 0 ? sum / n : boss.Transform.Position + new Vector3(0f, 2f, 0f);
     }
 
     /// <summary>The kinds (in a fixed order) and the number of enemies and bosses the level holds.</summary>
@@ -69,7 +97,13 @@ public static class BotTargets
         {
             if (m == null || !m) continue;
             count++;
-            kinds.Add("modular");
+            kinds.Add(m is BossController ? "boss" : "modular");
+        }
+        foreach (var b in level.Bosses)
+        {
+            if (b == null || !b) continue;
+            count++;
+            kinds.Add("boss");
         }
         return (kinds.Count == 0 ? "-" : string.Join(",", kinds), count);
     }
@@ -80,6 +114,7 @@ public static class BotTargets
         int dead = 0;
         foreach (var e in level.Enemies) if (e == null || !e || e.IsDead) dead++;
         foreach (var m in level.ModularEnemies) if (m == null || !m || m.IsDead) dead++;
+        foreach (var b in level.Bosses) if (b == null || !b || b.IsDead) dead++;
         return dead;
     }
 
@@ -96,6 +131,9 @@ public static class BotTargets
     static int KnivesNeeded(object source) => source switch
     {
         EnemyShield { IsBlocking: true } s => KnivesFor(s.shieldHp - s.ShieldDamageAccumulator),
+        BossController boss => KnivesFor(boss.BossHp),
+        BossProjectile shot => KnivesFor(shot.CurrentHp),
+        BossPart part => KnivesFor(part.Owner?.CurrentHp ?? KnifeDamage),
         Enemy e => KnivesFor(e.Hp),
         EnemyController m => KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage),
         _ => 1,

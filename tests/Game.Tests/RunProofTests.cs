@@ -31,27 +31,15 @@ sealed class BotScope : IDisposable
 /// </summary>
 public class RunProofTests
 {
-    /// <summary>
-    /// Levels whose enemies are still being authored. They are left out of the proofs below, and
-    /// <see cref="PendingLevelsAreExactlyTheOnesStillEmpty"/> fails once one of them holds an enemy, so the list stays exact.
-    /// </summary>
-    public static readonly IReadOnlySet<string> PendingLevels = new HashSet<string> { "boss1", "boss2", "boss3" };
-
     public const int StrongAttempts = 3;
 
     static BotLevel Parse(string label) => BotLevel.TryParse(label, out var l) ? l[0] : throw new ArgumentException(label);
 
+    /// <summary>Every level of the table and the three boss levels.</summary>
     public static TheoryData<string> AuthoredLevels()
     {
         var data = new TheoryData<string>();
-        foreach (var l in BotLevel.All) if (!PendingLevels.Contains(l.Label)) data.Add(l.Label);
-        return data;
-    }
-
-    public static TheoryData<string> Pending()
-    {
-        var data = new TheoryData<string>();
-        foreach (var label in PendingLevels.Order()) data.Add(label);
+        foreach (var l in BotLevel.All) data.Add(l.Label);
         return data;
     }
 
@@ -63,15 +51,6 @@ public class RunProofTests
         var seen = BotRun.Inspect(Parse(label));
         Assert.True(seen != null, $"level {label} never came up");
         Assert.True(seen.Value.Enemies > 0, $"level {label} is an empty arena");
-    }
-
-    [Theory]
-    [MemberData(nameof(Pending))]
-    public void PendingLevelsAreExactlyTheOnesStillEmpty(string label)
-    {
-        using var scope = new BotScope();
-        var seen = BotRun.Inspect(Parse(label));
-        Assert.True(seen == null || seen.Value.Enemies == 0, $"level {label} now holds {seen?.Enemies} enemies: take it off {nameof(PendingLevels)}");
     }
 
     [Theory]
@@ -90,8 +69,7 @@ public class RunProofTests
         var firsts = new Dictionary<string, BotLevel>();
         foreach (var l in BotLevel.All)
         {
-            if (PendingLevels.Contains(l.Label) || BotRun.Inspect(l) is not { } seen) continue;
-            if (seen.Enemies == 0) continue;
+            if (BotRun.Inspect(l) is not { Enemies: > 0 } seen) continue;
             foreach (var kind in seen.Kinds.Split(',')) firsts.TryAdd(kind, l);
         }
         Assert.Contains("runner", firsts.Keys);
