@@ -82,19 +82,25 @@ public class RunProofTests
         Assert.True(survived.Count == 0, "an idle player was not beaten on:\n" + string.Join("\n", survived));
     }
 
-    /// <summary>Past the 47 authored levels the run loops from level 5 with new colours; those levels play too.</summary>
+    /// <summary>
+    /// Past the 47 authored levels the run loops from level 5 with new colours; those levels play too, and a boss mark
+    /// in a loop (with the roster on) is its boss level again.
+    /// </summary>
     [Theory]
-    [InlineData(47, 6)]
-    [InlineData(50, 6)]
-    [InlineData(88, 11)]
-    [InlineData(89, 0)]
-    public void TheRunFoldsAfterFortySevenOntoPlayableLevels(int index, int world)
+    [InlineData(47, 6, 0)]
+    [InlineData(50, 6, 0)]
+    [InlineData(88, 11, 0)]
+    [InlineData(89, 0, 0)]
+    [InlineData(49, 6, 1)]
+    [InlineData(130, 5, 3)]
+    public void TheRunFoldsAfterFortySevenOntoPlayableLevels(int index, int world, int boss)
     {
         using var scope = new BotScope();
         Assert.Equal(world, LevelLoopResolver.Resolve(index).colorIndex);
-        var r = BotRun.Play(new BotLevel(index), BotSkill.Strong, new BotRunOptions { MaxAttempts = StrongAttempts });
+        var r = BotRun.Play(new BotLevel(index, boss), BotSkill.Strong, new BotRunOptions { MaxAttempts = StrongAttempts });
         Assert.True(r.Enemies > 0, r.Line);
         Assert.Equal(world, r.World);
+        Assert.Equal(boss > 0, r.Kinds.Split(',').Contains("boss"));
         Assert.True(r.Cleared, r.Line);
     }
 }
