@@ -13,8 +13,8 @@ public sealed class BotPlayer
 {
     enum Phase { Watching, Reacting, Drawing, Recharging }
 
-    /// <summary>A point of the stroke: a target, and where around its projection the finger goes.</summary>
-    readonly record struct Vertex(object Source, Vector3 AimPoint, Vector2 Offset);
+    /// <summary>A point of the stroke: a target, a shift of its aim point (world), and where around its projection the finger goes.</summary>
+    readonly record struct Vertex(object Source, Vector3 AimPoint, Vector3 Shift, Vector2 Offset);
 
     /// <summary>Placements happen every 0.2 world units on the knife plane; each point of a stroke steps this much farther.</summary>
     const float SpacingMargin = 1.35f;
@@ -151,11 +151,11 @@ public sealed class BotPlayer
                 if (k > 0)
                 {
                     // The step aside, alternately left and right, so the knives that leave from there spread evenly.
-                    plan.Add(new Vertex(t.Source, t.AimPoint, miss + new Vector2(side * step, 0f)));
+                    plan.Add(new Vertex(t.Source, t.AimPoint, t.Ladder * k, miss + new Vector2(side * step, 0f)));
                     side = -side;
                     if (--budget <= 0) break;
                 }
-                plan.Add(new Vertex(t.Source, t.AimPoint, miss));
+                plan.Add(new Vertex(t.Source, t.AimPoint, t.Ladder * k, miss));
                 budget--;
             }
         }
@@ -176,7 +176,7 @@ public sealed class BotPlayer
     Vector2 Where(Camera cam, Vertex v)
     {
         // A target that died or left the screen mid-stroke keeps the last point the finger had for it.
-        var s = cam.WorldToScreenPoint(BotTargets.TryAim(v.Source, out var now) ? now : v.AimPoint);
+        var s = cam.WorldToScreenPoint((BotTargets.TryAim(v.Source, out var now) ? now : v.AimPoint) + v.Shift);
         var p = new Vector2(s.X, s.Y) + v.Offset;
         return Vector2.Clamp(p, Vector2.One, new Vector2(Screen.Width - 1, Screen.Height - 1));
     }

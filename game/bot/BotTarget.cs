@@ -3,8 +3,11 @@ using NeonVolley.Engine;
 
 namespace NeonVolley.Game.Bot;
 
-/// <summary>One thing on screen worth a knife: where to aim (world), how many knives it takes, how close it is.</summary>
-public readonly record struct BotTarget(object Source, Vector3 AimPoint, int KnivesNeeded, float DistanceToPlayer);
+/// <summary>
+/// One thing on screen worth a knife: where to aim (world), how many knives it takes, how close it is, and for a
+/// target whose height is hard to judge a step (world) that each further knife adds to the aim, so a stroke brackets it.
+/// </summary>
+public readonly record struct BotTarget(object Source, Vector3 AimPoint, int KnivesNeeded, float DistanceToPlayer, Vector3 Ladder = default);
 
 /// <summary>
 /// What the bot sees of a level: the live enemies and bosses, each with an aim point and the knives it needs, and
@@ -17,6 +20,11 @@ public static class BotTargets
     /// <summary>A runner's chest, above its feet: the middle of what is drawn.</summary>
     const float ChestHeight = 0.6f;
     const float HeadDrop = 0.35f;
+    // Knives level out as they near the floor, so a crawler's low head is bracketed from just under it downward.
+    const float CrawlerDrop = 0.15f;
+    static readonly Vector3 CrawlerLadder = new(0f, -0.2f, 0f);
+    const int CrawlerKnives = 3;
+    const float CrawlerReach = 16f;
 
     /// <summary>Fills <paramref name="into"/> with the live targets of the level, nearest to the player first.</summary>
     public static void Scan(Level level, List<BotTarget> into)
@@ -27,7 +35,13 @@ public static class BotTargets
         foreach (var e in level.Enemies)
             if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesNeeded(e), Horizontal(at, p)));
         foreach (var m in level.ModularEnemies)
-            if (TryAim(m, out var at)) into.Add(new BotTarget(m, at, KnivesNeeded(m), Horizontal(at, p)));
+        {
+            if (!TryAim(m, out var at)) continue;
+            float d = Horizontal(at, p);
+            // Far away, knives have levelled out above a crawler's head: wait until it has crawled near.
+            if (m.IsDowned && d > CrawlerReach) continue;
+            into.Add(new BotTarget(m, at, KnivesNeeded(m), d, m.IsDowned ? CrawlerLadder : default));
+        }
         // A horizon boss is beaten with its own shots: wear each one down so it flies back, then strike what it exposed.
         foreach (var b in level.Bosses)
         {
@@ -59,7 +73,7 @@ public static class BotTargets
                 return true;
             // A modular enemy dies when its head goes: aim a little under it, as knives carry high.
             case EnemyController m when m && !m.IsDead && m.FindPart(PartDamageHandler.PartType.Head) is { IsSevered: false, Collider: { } head }:
-                at = head.Bounds.Center - new Vector3(0f, HeadDrop, 0f);
+                at = head.Bounds.Center - new Vector3(0f, m.IsDowned ? CrawlerDrop : HeadDrop, 0f);
                 return true;
             case BossProjectile shot when shot && shot.GameObject.ActiveInHierarchy && !shot.IsReversed:
                 at = shot.Transform.Position;
@@ -135,7 +149,7 @@ public static class BotTargets
         BossProjectile shot => KnivesFor(shot.CurrentHp),
         BossPart part => KnivesFor(part.Owner?.CurrentHp ?? KnifeDamage),
         Enemy e => KnivesFor(e.Hp),
-        EnemyController m => KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage),
+        EnemyController m => Math.Max(m.IsDowned ? CrawlerKnives : 1, KnivesFor(m.FindPart(PartDamageHandler.PartType.Head)?.Hp ?? KnifeDamage)),
         _ => 1,
     };
 
