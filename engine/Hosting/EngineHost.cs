@@ -65,9 +65,14 @@ public abstract class EngineHost : IDisposable
         Application.DataPath = dataPath;
         Prefs.Use(KeyValueStore.Open(Application.DataPath));
         AddSystems(Runtime);
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (physics != null) physics.Deterministic = DeterministicPhysics;
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
     }
+
+    /// <summary>Headless runs and replayed input step physics repeatably; live play takes the faster solver.</summary>
+    protected virtual bool DeterministicPhysics => Options.Headless || Script != null;
 
     /// <summary>One frame: the script's events for it, then the engine's tick.</summary>
     public void Step(float realDelta)

@@ -19,7 +19,8 @@ public sealed class HeadlessHost : EngineHost
         Screen.SetRefreshRate(60);
     }
 
-    protected override void AddSystems(EngineRuntime runtime) => EngineSystems.AddHeadless(runtime);
+    // Nothing looks at a headless run's frames: gathering them would be work thrown away.
+    protected override void AddSystems(EngineRuntime runtime) => EngineSystems.AddHeadless(runtime, keepFrames: false);
 
     protected override string ResolveDataDirectory()
     {
