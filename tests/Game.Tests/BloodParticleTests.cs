@@ -43,14 +43,15 @@ public class BloodParticleTests
     }
 
     [Fact]
-    public void ABurstOf300ThrowsEveryCubeUpwardAndThePoolKeeps256()
+    public void ABurstAboveThePoolCapThrowsEveryCubeUpwardAndThePoolKeepsTheCap()
     {
         using var rig = new Rig();
         const float speed = 5f;
-        BloodParticle.Burst(new Vector3(0f, 1f, 0f), 300, speed, EnemyMaterials.Blood, 0.5f, 0.1f);
+        const int burst = BloodParticle.PoolMaxIdle + 44;
+        BloodParticle.Burst(new Vector3(0f, 1f, 0f), burst, speed, EnemyMaterials.Blood, 0.5f, 0.1f);
         var particles = rig.Runtime.Scene.Roots.Select(o => o.GetComponent<BloodParticle>()).Where(p => p != null).ToList();
-        Assert.Equal(300, particles.Count);
-        Assert.Equal(300, BloodParticle.Pool.CreatedCount);
+        Assert.Equal(burst, particles.Count);
+        Assert.Equal(burst, BloodParticle.Pool.CreatedCount);
         foreach (var p in particles)
         {
             Assert.Null(p!.GetComponent<Collider>());
@@ -62,14 +63,14 @@ public class BloodParticleTests
         }
 
         rig.Tick(35);
-        Assert.Equal(256, BloodParticle.PooledCount);
-        Assert.Equal(256, rig.LiveParticles()); // the rest were destroyed; the kept ones wait inactive
+        Assert.Equal(BloodParticle.PoolMaxIdle, BloodParticle.PooledCount);
+        Assert.Equal(BloodParticle.PoolMaxIdle, rig.LiveParticles()); // the rest were destroyed; the kept ones wait inactive
         Assert.All(rig.Runtime.Scene.Roots.Where(o => o.GetComponent<BloodParticle>() != null), o => Assert.False(o.ActiveSelf));
 
         // A warmed pool makes nothing new.
         BloodParticle.Burst(Vector3.Zero, 40, speed, null, 0.5f, 0.2f);
-        Assert.Equal(300, BloodParticle.Pool.CreatedCount);
-        Assert.Equal(216, BloodParticle.PooledCount);
+        Assert.Equal(burst, BloodParticle.Pool.CreatedCount);
+        Assert.Equal(BloodParticle.PoolMaxIdle - 40, BloodParticle.PooledCount);
     }
 
     [Fact]
