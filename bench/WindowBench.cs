@@ -52,16 +52,31 @@ static class WindowBench
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;
         int volleyFrames = 0;
-        double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0;
+        double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0, recordSeconds = 0, firstTimed = -1, lastRecord = 0;
+        int timedFrames = 0;
         var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
         {
             double drawn = Raylib_cs.Raylib.GetTime();
-            double dt = lastDrawn < 0 ? 0 : drawn - lastDrawn;
+            // The frame's own time: the bench's recording after the previous frame is not the game's.
+            double dt = lastDrawn < 0 ? 0 : Math.Max(0, drawn - lastDrawn - lastRecord);
             lastDrawn = drawn;
             if (host.FramesRun >= 60) { frameMs.Add(dt * 1000.0); stepMs += host.LastStepMs; drawMs += host.LastDrawMs; }
+            if (drawn >= 1.0) { if (firstTimed < 0) firstTimed = drawn; else timedFrames++; }
+            long recordStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Record(drawn, dt); }
+            finally
+            {
+                lastRecord = System.Diagnostics.Stopwatch.GetElapsedTime(recordStart).TotalSeconds;
+                if (firstTimed >= 0) recordSeconds += lastRecord;
+            }
+        };
+        // What the bench itself does after each frame (feeding volleys, writing frames down for the twin) is
+        // timed and taken out of the game's figure: the twin is not charged for reading them either.
+        void Record(double drawn, double dt)
+        {
             // Volleys on real time, from the second second on (the first one loads and warms up).
-            double now = Raylib_cs.Raylib.GetTime();
+            double now = drawn;
             if (now >= 1.0)
             {
                 if (started < 0) started = now;
@@ -76,9 +91,10 @@ static class WindowBench
             if (probe.InFlight < 30 || snapshots.Count(x => x.VolleyInFlight) > 0) return;
             snapshot.VolleyInFlight = true;
             if (Environment.GetEnvironmentVariable("NV_GAME_SHOT") is { } shot) host.Backend!.RequestScreenshot(shot);
-
-        };
+        }
         host.Run();
+        double span = lastDrawn - firstTimed - recordSeconds;
+        double fps = timedFrames > 0 && span > 0 ? timedFrames / span : host.MeasuredFps;
         var p = QualitySettings.RenderPipeline;
         var st = host.Backend!.LastStats;
         string detail = $"{Screen.Width}x{Screen.Height}, scene {st.TargetWidth}x{st.TargetHeight}, msaa {st.Samples}, hdr {st.FloatTarget && p.Hdr}, bloom {p.BloomEnabled}, " +
@@ -89,7 +105,8 @@ static class WindowBench
         frameMs.Sort();
         double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : double.NaN;
         double volleyFps = volleySeconds > 0 ? volleyFrames / volleySeconds : double.NaN;
-        return (host.MeasuredFps, volleyFps, p99, snapshots.Count > 0 ? snapshots : null, detail);
+        detail += $", {recordSeconds * 1000.0 / Math.Max(1, timedFrames):F2} ms of bench recording taken out";
+        return (fps, volleyFps, p99, snapshots.Count > 0 ? snapshots : null, detail);
     }
 
     sealed class KnifeSpawnerProbe(EngineRuntime runtime)
