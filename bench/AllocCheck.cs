@@ -17,8 +17,14 @@ static class AllocCheck
 
     public static void Run()
     {
+        Run(mixed: false);
+        Run(mixed: true);
+    }
+
+    static void Run(bool mixed)
+    {
         var driver = new VolleyDriver();
-        using var host = GameBenchScene.StartHeadless(driver, warmFrames: WarmFrames);
+        using var host = GameBenchScene.StartHeadless(driver, warmFrames: WarmFrames, mixed: mixed);
         int frames = Cycles * VolleyDriver.Cycle, allocating = 0, busy = 0;
         long total = 0;
         var spawner = GameBenchScene.FindSpawner(host.Runtime);
@@ -35,7 +41,7 @@ static class AllocCheck
             total += d;
             if (lines.Count < 20) lines.Add($"    frame {i} ({i % VolleyDriver.Cycle} into the cycle): {d} B");
         }
-        Console.WriteLine($"allocation, steady play on the bench level ({WarmFrames} frames of warm-up, then {Cycles} volley cycles, {frames} frames, {busy} with 30 knives in flight):");
+        Console.WriteLine($"allocation, steady play on the bench level, {(mixed ? "enemies of every kind" : "simple enemies")} ({WarmFrames} frames of warm-up, then {Cycles} volley cycles, {frames} frames, {busy} with 30 knives in flight):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(double)total / frames:F1} B/frame");
         foreach (var l in lines) Console.WriteLine(l);
         if (Environment.GetEnvironmentVariable("NV_ALLOC_TYPES") == "1") Types(driver, host);
