@@ -23,6 +23,7 @@ public static class GameScene
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
+        TutorialHandTemplate.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
         var service = SystemService.Create(Password);

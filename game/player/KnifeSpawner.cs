@@ -26,6 +26,7 @@ public partial class KnifeSpawner : Behaviour
     public float aimAssistConeDeg = 8f;
     public Camera? cam;
     public int maxConcurrentPending = 30;
+    public DrawEffects? drawEffects;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
     readonly List<Action> knifeSpawnedHandlers = new();
@@ -70,6 +71,8 @@ public partial class KnifeSpawner : Behaviour
         if (this.cam == null) this.cam = Camera.Main;
         this.hitStop = hitStop;
         this.level = level;
+        var rig = GetComponentInParent<Player>();
+        drawEffects = rig != null ? rig.GetComponentInChildren<DrawEffects>() : null;
     }
 
     Template<Knife>? ActivePrefab
@@ -122,6 +125,7 @@ public partial class KnifeSpawner : Behaviour
         knife.Place(worldPos, dir, dir);
         pending.Add(knife);
         Sfx.Instance.PlaySpawn();
+        drawEffects?.OnKnifeSpawned(worldPos);
         lastSpawnWorldPos = worldPos;
         hasLastSpawn = true;
         for (int i = 0; i < knifeSpawnedHandlers.Count; i++)

@@ -3,8 +3,8 @@ using NeonVolley.Engine;
 namespace NeonVolley.Game;
 
 /// <summary>
-/// The player rig template: the rig object with its player, bullet-time manager and hit stop, the knife spawner, and
-/// the pan parent with the shake node under which the level camera is hung at start.
+/// The player rig template: the rig object with its player, bullet-time manager and hit stop, the knife spawner, the
+/// drawing effects and the vignette, and the pan parent with the shake node under which the level camera is hung at start.
 /// </summary>
 public static class PlayerRig
 {
@@ -13,6 +13,8 @@ public static class PlayerRig
     public const string SpawnerName = "KnifeSpawner";
     public const string PanName = "CameraPan";
     public const string ShakeName = "CameraShake";
+    public const string DrawEffectsName = "DrawEffects";
+    public const string VignetteName = "Vignette";
 
     public static void EnsureRegistered()
     {
@@ -32,7 +34,12 @@ public static class PlayerRig
         shakeNode.AddComponent<CameraImpulseSource>();
         shakeNode.AddComponent<CameraShake>();
 
+        var drawEffects = new GameObject(DrawEffectsName, root.Transform).AddComponent<DrawEffects>();
+        var vignette = new GameObject(VignetteName, root.Transform).AddComponent<VignetteOverlay>();
+
         var player = root.AddComponent<Player>();
+        player.drawEffects = drawEffects;
+        player.vignetteOverlay = vignette;
         player.bulletTime = bulletTime;
         player.spawner = spawner;
         player.cameraPan = pan.Transform;

@@ -65,7 +65,7 @@ for (int i = 0; i < Authored; i++)
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
     };
-    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i)));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i), tutorialHand: i == 0));
 }
 
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
@@ -88,7 +88,8 @@ Write(Path.Combine(settings, "GameSettings_006.json"), Settings(3, 30f, 60f, fal
 // Install-attribution test builds: the tutorial guide on, interstitials paced the same way.
 Write(Path.Combine(settings, "GameSettings_cpi.json"), Settings(3, 30f, 60f, true));
 
-string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Spawn[]? spawns = null)
+// The first level carries the tutorial hand: its overlay object and the level's reference to it.
+string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Spawn[]? spawns = null, bool tutorialHand = false)
 {
     var sb = new StringBuilder();
     sb.Append("{\n");
@@ -97,7 +98,8 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     sb.Append("    \"template\": \"Arena/NeonArena\",\n");
     sb.Append($"    \"name\": \"{name}\",\n");
     sb.Append("    \"component\": \"NeonVolley.Game.Level\",\n");
-    sb.Append("    \"fields\": { \"levelCamera\": \"Main Camera\", \"deathFailedSprite\": \"Sprites/Failed\", \"deathFailedSpriteSize\": [720, 240] },\n");
+    sb.Append("    \"fields\": { \"levelCamera\": \"Main Camera\", \"deathFailedSprite\": \"Sprites/Failed\", \"deathFailedSpriteSize\": [720, 240]");
+    sb.Append(tutorialHand ? ", \"tutorial\": \"TutorialHand\" },\n" : " },\n");
     sb.Append("    \"components\": {\n");
     sb.Append($"      \"NeonVolley.Game.LevelMeta\": {{ \"worldId\": {worldId}, \"gridColor\": [{F(color[0])}, {F(color[1])}, {F(color[2])}, 1], \"worldName\": \"{worldName}\" }}\n");
     sb.Append("    }\n");
@@ -109,6 +111,7 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     if (spawns is { Length: > 0 })
     {
         sb.Append("  \"objects\": [\n");
+        if (tutorialHand) sb.Append("    { \"template\": \"UI/TutorialHand\", \"name\": \"TutorialHand\" },\n");
         sb.Append("    { \"name\": \"Enemies\" },\n");
         for (int i = 0; i < spawns.Length; i++)
         {
