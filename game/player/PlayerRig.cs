@@ -35,6 +35,11 @@ public static class PlayerRig
         shakeNode.AddComponent<CameraShake>();
 
         var drawEffects = new GameObject(DrawEffectsName, root.Transform).AddComponent<DrawEffects>();
+        // The stroke plane is two units from the lens: flashes sized for it, so a row of them sparkles along the
+        // stroke instead of flooding the screen.
+        drawEffects.spawnFlashSize = 0.18f;
+        drawEffects.spawnFlashGrowthRate = 1.5f;
+        drawEffects.spawnFlashHdrMultiplier = 1f;
         var vignette = new GameObject(VignetteName, root.Transform).AddComponent<VignetteOverlay>();
 
         var player = root.AddComponent<Player>();

@@ -75,6 +75,8 @@ public sealed class DrawEffects : Behaviour
     {
         var m = new Material(BuiltinShaders.HdrUnlit, "DrawEffectsHDR");
         m.SetColor("_Color", Color.White);
+        // Added light: a flash's HDR alpha above 1 must not darken what is behind it, as blending by alpha would.
+        m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
         return m;
     }
 

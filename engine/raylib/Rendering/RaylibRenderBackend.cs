@@ -207,13 +207,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             bool instanced = program != null;
             if (!instanced) { program = shaders.Get(it.Shader); end = i + 1; }
             if (program == null || !meshes.TryGet(it.Mesh, out var gpu)) { i = end; continue; }
-            if (program != current)
+            // A blend change goes through rlgl, which flushes its batch and unbinds the program: state first, and
+            // the program bound again after it.
+            if (ApplyState(in it) || program != current)
             {
                 current = program;
                 program.Use();
                 if (program.FrameStamp != f.FrameNumber) SendFrameUniforms(program, f);
             }
-            ApplyState(in it);
             SendDrawUniforms(program, in it);
             if (instanced)
             {
@@ -274,7 +275,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Gl.ActiveTexture(Gl.TEXTURE0);
     }
 
-    void ApplyState(in DrawItem it)
+    /// <summary>Sets blending, depth writes and culling for the item; true when the blend mode changed.</summary>
+    bool ApplyState(in DrawItem it)
     {
         var m = it.Material;
         Blend blend = Blend.None;
@@ -284,7 +286,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (it.Shader.HasProperty("_Mode")) additive = ReadFloat(it, "_Mode", additive ? BuiltinShaders.AdditiveMode : 1f) == BuiltinShaders.AdditiveMode;
             blend = additive ? Blend.Additive : Blend.Alpha;
         }
-        if (blend != currentBlend)
+        bool blendChanged = blend != currentBlend;
+        if (blendChanged)
         {
             if (blend == Blend.None) Rlgl.DisableColorBlend();
             else
@@ -307,6 +310,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             else { if (currentCull == 0) Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(gl == 1 ? 0 : 1); }
             currentCull = gl;
         }
+        return blendChanged;
     }
 
     static float ReadFloat(in DrawItem it, string name, float fallback)
