@@ -59,6 +59,11 @@ public static class NeonArena
             wall.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         }
 
+        // The grid's waves, softened for this arena: its near floor is bright already, and full strength washes it out.
+        var waves = root.AddComponent<GridWaveController>();
+        waves.outwardStrength = 0.6f;
+        waves.flashPeakIntensity = 0.6f;
+
         var ground = new GameObject("Ground", root.Transform).AddComponent<BoxCollider>();
         ground.Transform.LocalPosition = new Vector3(0f, -0.5f, centreZ);
         ground.Size = new Vector3(HalfWidth * 2f, 1f, Length);

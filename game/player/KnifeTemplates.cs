@@ -110,6 +110,7 @@ public static class KnifeTemplates
     {
         var root = new GameObject("Knife", parent);
         var knife = root.AddComponent<Knife>();
+        root.AddComponent<KnifeHangPose>();
         knife.settledMaterial = SettledMaterial;
         knife.dissolveMaterial = DissolveMaterial;
         knife.hitParticlePrefab = new Template(HitEffect);

@@ -37,10 +37,16 @@ public static class PlayerRig
         var drawEffects = new GameObject(DrawEffectsName, root.Transform).AddComponent<DrawEffects>();
         // The stroke plane is two units from the lens: flashes sized for it, so a row of them sparkles along the
         // stroke instead of flooding the screen.
-        drawEffects.spawnFlashSize = 0.18f;
-        drawEffects.spawnFlashGrowthRate = 1.5f;
-        drawEffects.spawnFlashHdrMultiplier = 1f;
+        drawEffects.spawnFlashSize = 0.12f;
+        drawEffects.spawnFlashGrowthRate = 1.2f;
+        drawEffects.spawnFlashHdrMultiplier = 0.8f;
+        drawEffects.trailWidth = 0.035f;
+        drawEffects.trailColor = new Color(0.32f, 0.2f, 1f, 0.8f);
         var vignette = new GameObject(VignetteName, root.Transform).AddComponent<VignetteOverlay>();
+        // A tall screen stretches the square picture: a tighter ring so the tint reaches the long sides too.
+        vignette.innerRadius = 0.22f;
+        vignette.outerRadius = 0.78f;
+        vignette.maxAlpha = 0.6f;
 
         var player = root.AddComponent<Player>();
         player.drawEffects = drawEffects;

@@ -64,6 +64,9 @@ for (int i = 0; i < Authored; i++)
         ("farSpeedMultiplier", 1.6f + 0.5f * t),
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
+        // The defeat's blood: small drops, not blocks in front of the lens.
+        ("deathParticleSize", 0.07f),
+        ("deathParticleSpeed", 6f),
     };
     Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i), tutorialHand: i == 0));
 }
