@@ -14,7 +14,7 @@ static class GameBench
     const int BusiestLevel = 9;
 
     /// <summary>Strokes across the lower half of a 540 × 960 screen, each 40 moves long, then released.</summary>
-    static InputScript Strokes(int frames)
+    internal static InputScript Strokes(int frames)
     {
         var sb = new StringBuilder();
         for (int start = 30; start + 60 < frames; start += 90)

@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>
     ["framework"] = FrameworkBench.Run,
     ["game"] = GameBench.Headless,
     ["game-idle"] = GameBench.Idle,
+    ["presentation"] = PresentationBench.Run,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
 };

@@ -167,7 +167,7 @@ public sealed class DrawEffects : Behaviour
         var canvasObject = new GameObject(TutorialCanvasName, Transform);
         tutorialCanvas = NewCanvas(canvasObject, TutorialSortingOrder);
         tutorialGroup = canvasObject.AddComponent<CanvasGroup>();
-        var text = NewLabel(canvasObject.Transform, TutorialTextName, TutorialPrompt, 36, Color.White);
+        var text = UiKit.Label(canvasObject.Transform, TutorialTextName, TutorialPrompt, 36, Color.White);
         text.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(500f, 80f));
         tutorialTimer = 0f;
     }
@@ -201,7 +201,7 @@ public sealed class DrawEffects : Behaviour
         drawCanvas = NewCanvas(canvasObject, DrawSortingOrder);
         drawGroup = canvasObject.AddComponent<CanvasGroup>();
         drawGroup.Alpha = 0f;
-        drawLabel = NewLabel(canvasObject.Transform, DrawTextName, drawText, drawFontSize, drawTextColor);
+        drawLabel = UiKit.Label(canvasObject.Transform, DrawTextName, drawText, drawFontSize, drawTextColor);
         drawLabel.Style = FontStyle.Bold;
         var glow = drawLabel.GameObject.AddComponent<Shadow>();
         glow.EffectColor = new Color(0.45f, 0.35f, 1f, 0.8f);
@@ -225,7 +225,7 @@ public sealed class DrawEffects : Behaviour
         go.Transform.LocalScale = new Vector3(spawnFlashSize);
         if (Alive(cam)) go.Transform.Rotation = cam!.Transform.Rotation;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = UiSprites.Circle;
+        sr.Sprite = UiKit.Circle;
         sr.SharedMaterial = HdrMaterial;
         sr.Color = spawnFlashColor * spawnFlashHdrMultiplier;
         sr.SortingOrder = 50;
@@ -263,14 +263,4 @@ public sealed class DrawEffects : Behaviour
         return canvas;
     }
 
-    static Text NewLabel(Transform parent, string name, string value, int size, Color color)
-    {
-        var text = new GameObject(name, parent).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
 }

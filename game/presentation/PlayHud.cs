@@ -61,12 +61,8 @@ public sealed class PlayHud : Behaviour
         canvasObject.AddComponent<CanvasScaler>();
         canvas.RectTransform.Stretch();
 
-        levelLabel = new GameObject("Level", canvasObject.Transform).AddComponent<Text>();
-        levelLabel.FontSize = 52;
+        levelLabel = UiKit.Label(canvasObject.Transform, "Level", "", 52, levelTextColor);
         levelLabel.Style = FontStyle.Bold;
-        levelLabel.Color = levelTextColor;
-        levelLabel.Alignment = TextAnchor.MiddleCenter;
-        levelLabel.RaycastTarget = false;
         levelLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 90f), new Vector2(0f, -120f));
         var glow = levelLabel.GameObject.AddComponent<Shadow>();
         glow.EffectColor = new Color(0.1f, 0.6f, 1f, 0.7f);
@@ -81,7 +77,7 @@ public sealed class PlayHud : Behaviour
         for (int i = 0; i < pipCount; i++)
         {
             var pip = new GameObject("Pip", row.Transform).AddComponent<Image>();
-            pip.Sprite = UiSprites.RoundedRect;
+            pip.Sprite = UiKit.RoundedRect;
             pip.RaycastTarget = false;
             pip.Color = pipFullColor;
             pip.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(size, size), new Vector2(pitch * (i + 0.5f), 0f));

@@ -46,7 +46,7 @@ public sealed class VignetteOverlay : Behaviour
         currentAlpha = 0f;
         currentTint = slowColor;
         cachedColor = slowColor.WithAlpha(0f);
-        if (overlayImage != null) overlayImage.Color = cachedColor;
+        if (overlayImage != null) SetImage(cachedColor);
     }
 
     public void BeginDeathOverride(float duration) => deathOverrideRemaining = MathF.Max(deathOverrideRemaining, duration);
@@ -60,7 +60,7 @@ public sealed class VignetteOverlay : Behaviour
             currentTint = deathOverrideColor;
             currentAlpha = deathOverrideAlpha;
             cachedColor = deathOverrideColor.WithAlpha(deathOverrideAlpha);
-            overlayImage.Color = cachedColor;
+            SetImage(cachedColor);
             return;
         }
         float target = 0f;
@@ -75,7 +75,14 @@ public sealed class VignetteOverlay : Behaviour
             ? target
             : MathUtil.MoveTowards(currentAlpha, target, maxAlpha / transitionDuration * Time.UnscaledDeltaTime);
         cachedColor = currentTint.WithAlpha(currentAlpha);
-        overlayImage.Color = cachedColor;
+        SetImage(cachedColor);
+    }
+
+    /// <summary>The image takes the colour, and is not drawn at all while clear: a full-screen blend costs fill.</summary>
+    void SetImage(Color c)
+    {
+        overlayImage!.Color = c;
+        overlayImage.Enabled = c.A > 0f;
     }
 
     void Setup()

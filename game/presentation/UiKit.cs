@@ -4,10 +4,11 @@ using NeonVolley.Engine;
 namespace NeonVolley.Game;
 
 /// <summary>
-/// The small pictures the screen effects draw, painted at run time so they need no files: the soft disc of the knife
-/// flashes and the rounded plate of the heads-up display. Each is made once and dropped at start-up.
+/// The small UI pieces the screen effects are built from: pictures painted at run time so they need no files (the
+/// soft disc of the knife flashes, the rounded plate of pips and panels), made once and dropped at start-up, and the
+/// plain centred label.
 /// </summary>
-public static class UiSprites
+public static class UiKit
 {
     static Sprite? circle, roundedRect;
 
@@ -19,6 +20,18 @@ public static class UiSprites
 
     [StaticReset]
     static void ResetStatics() { circle = null; roundedRect = null; }
+
+    /// <summary>A centred text that lets pointers through.</summary>
+    public static Text Label(Transform parent, string name, string value, int size, Color color)
+    {
+        var text = new GameObject(name, parent).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
 
     static Sprite MakeCircle()
     {
