@@ -113,8 +113,10 @@ public sealed class Player : Behaviour
             // The manager sees the finger lifted, so a drawing in progress ends as a release and is thrown.
             prevPointerDown = pointerDown;
             bulletTime?.ManualUpdate(deltaTime, false, pointer);
-            // Kept up without input too: the red override of a defeat is requested as the input goes off.
+            // Kept up without input too: the red override of a defeat is requested as the input goes off, and
+            // flashes of the last stroke would otherwise freeze on screen through the defeat or a kill-cam shot.
             UpdateVignette();
+            if (drawEffects != null) drawEffects.ManualUpdate(false, pointer, false);
             spawner?.ManualUpdate();
             return;
         }

@@ -577,3 +577,24 @@ public class LookTests
         Assert.InRange(f.Level.deathParticleSize, 0.03f, 0.1f);
     }
 }
+
+public class RigEffectsTests
+{
+    [Fact]
+    public void WithInputOffTheFlashesOfTheLastStrokeStillFadeAndTheCaptionGoes()
+    {
+        using var f = new GameFixture(level: 0);
+        f.Step();
+        var player = f.Level.Player!;
+        Input.Enqueue(new PointerEvent(0, PointerPhase.Down, new Vector2(300f, 1100f)));
+        f.Step(2);
+        for (int i = 1; i <= 4; i++) { Input.Enqueue(new PointerEvent(0, PointerPhase.Move, new Vector2(300f + 200f * i, 1100f))); f.Step(); }
+        Assert.NotEmpty(DrawEffects.SpawnFlashes);
+        f.Run(0.2f);
+        Assert.Equal(1f, player.DrawEffects!.DrawGroup!.Alpha);
+        player.InputEnabled = false;
+        f.Run(0.5f);
+        Assert.Empty(DrawEffects.SpawnFlashes);
+        Assert.Equal(0f, player.DrawEffects.DrawGroup.Alpha);
+    }
+}
