@@ -13,10 +13,13 @@ var benches = new Dictionary<string, Action>
     ["framework"] = FrameworkBench.Run,
     ["game"] = GameBench.Headless,
     ["game-idle"] = GameBench.Idle,
+    ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,
 };
+foreach (var (name, run) in KindsBench.Cases) benches[name] = run;
 if (which == "all") foreach (var b in benches.Values) b();
 else if (benches.TryGetValue(which, out var bench)) bench();
 else { Console.Error.WriteLine($"unknown bench '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}"); return 2; }

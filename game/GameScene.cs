@@ -22,6 +22,10 @@ public static class GameScene
     {
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
+        BomberTemplate.EnsureRegistered();
+        ShieldTemplate.EnsureRegistered();
+        ModularEnemyTemplate.EnsureRegistered();
+        JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         TutorialHandTemplate.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);

@@ -11,6 +11,9 @@ uniform float _RimPower;
 uniform float _RimIntensity;
 uniform vec4 _EmissionColor;
 uniform float _Smoothness;
+uniform float _GlitchEnabled;
+uniform float _NoiseIntensity;
+uniform vec4 _GlitchColor;
 
 out vec4 finalColor;
 
@@ -27,5 +30,16 @@ void main()
     // Fresnel rim: the silhouette glows whatever the lighting, which is what reads on a dark arena.
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), max(_RimPower, 0.01)) * _RimIntensity;
     vec3 c = albedo.rgb * diffuse + specular + _RimColor.rgb * rim + _EmissionColor.rgb;
+    if (_GlitchEnabled > 0.5 && _NoiseIntensity > 0.0)
+    {
+        // Horizontal world-space slices, re-rolled about 20 times a second: some drop out, some flare in the glitch colour.
+        float tick = floor(_RealTime * 20.0);
+        float slice = floor(fragWorldPos.y * 14.0);
+        float r = fract(sin(slice * 13.1 + tick * 7.7) * 43758.5453);
+        float strength = clamp(_NoiseIntensity, 0.0, 1.0);
+        if (r < 0.18 * strength) discard;
+        float band = step(1.0 - 0.6 * strength, r);
+        c = mix(c, _GlitchColor.rgb * (0.7 + 0.6 * fract(r * 17.0)), band);
+    }
     finalColor = vec4(ApplyFog(c, fragWorldPos), albedo.a);
 }

@@ -42,6 +42,17 @@ public sealed class Rigidbody : Component
     /// <summary>Bodies with the same owner (one ragdoll) never collide with each other.</summary>
     internal object? CollisionOwner;
 
+    /// <summary>Bodies that share a non-null group never collide with each other (the pieces of one figure).</summary>
+    public object? CollisionGroup
+    {
+        get => CollisionOwner;
+        set
+        {
+            CollisionOwner = value;
+            if (Record != null) Record.Owner = value;
+        }
+    }
+
     // Forces are spread over the next step; impulses act at once.
     internal Vector3 PendingForce, PendingAcceleration, PendingTorque, PendingAngularAcceleration;
     internal bool HasMovePosition, HasMoveRotation;

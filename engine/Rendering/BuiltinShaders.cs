@@ -37,7 +37,10 @@ public static class BuiltinShaders
             ShaderProperty.Float("_RimIntensity", 1.5f),
             ShaderProperty.Color("_EmissionColor", Color.Black),
             ShaderProperty.Float("_Smoothness", 0.55f),
-        }, receivesShadows: true, instanced: new[] { "_BaseColor", "_RimColor", "_EmissionColor", "_RimIntensity", "_RimPower" }));
+            ShaderProperty.Float("_GlitchEnabled", 0f),
+            ShaderProperty.Float("_NoiseIntensity", 0f),
+            ShaderProperty.Color("_GlitchColor", new Color(0.3f, 1.6f, 3.5f)),
+        }, receivesShadows: true, instanced: new[] { "_BaseColor", "_RimColor", "_EmissionColor", "_RimIntensity", "_RimPower", "_GlitchEnabled", "_NoiseIntensity" }));
 
         Shader.Register(new Shader(NeonGrid, lit, "neon_grid.frag", new[]
         {

@@ -109,6 +109,22 @@ public static class EnemyMaterials
         return m;
     }
 
+    /// <summary>
+    /// A new rim-lit material of its own (for parts that blink or tint apart from the shared bodies): the neon rim
+    /// shader, or the standard lit one where that is missing, with each value set only where the shader has it.
+    /// </summary>
+    public static Material Rim(string name, Color baseColor, Color rim, float power, float intensity)
+    {
+        string shader = Shader.Find(BuiltinShaders.NeonRim) != null ? BuiltinShaders.NeonRim : BuiltinShaders.StandardName;
+        var m = new Material(shader, name);
+        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", baseColor);
+        if (m.HasProperty("_Color")) m.SetColor("_Color", baseColor);
+        if (m.HasProperty("_RimColor")) m.SetColor("_RimColor", rim);
+        if (m.HasProperty("_RimPower")) m.SetFloat("_RimPower", power);
+        if (m.HasProperty("_RimIntensity")) m.SetFloat("_RimIntensity", intensity);
+        return m;
+    }
+
     internal static void ResetStatics()
     {
         blood = null;

@@ -27,22 +27,30 @@ public static class SimpleEnemyTemplate
 
     public static GameObject Build(Transform? parent) => Build(parent, DefaultRim);
 
-    public static GameObject Build(Transform? parent, Color rim)
+    public static GameObject Build(Transform? parent, Color rim) =>
+        BuildFigure<Enemy>(parent, "SimpleEnemy", EnemyMaterials.Body(rim)).GameObject;
+
+    /// <summary>
+    /// A humanoid enemy of kind <typeparamref name="T"/> dressed in <paramref name="body"/>, with the run and hit
+    /// controllers and the ragdoll; <paramref name="configure"/> sets its tuning before its creation step runs.
+    /// </summary>
+    public static T BuildFigure<T>(Transform? parent, string name, Material body, Action<T>? configure = null) where T : Enemy, new()
     {
         // Built inactive so the enemy's creation step sees its fields and the finished ragdoll.
-        var go = new GameObject("SimpleEnemy", parent, active: false);
+        var go = new GameObject(name, parent, active: false);
         var rig = HumanoidRig.Build(go.Transform);
-        HumanoidBody.Dress(rig, EnemyMaterials.Body(rim));
+        HumanoidBody.Dress(rig, body);
         var animator = go.AddComponent<Animator>();
         animator.Controller = HumanoidClips.RunController;
         animator.Speed = 0.85f;
         animator.Play(HumanoidStates.Run, Rand.Value);
         Ragdoll.Build(go.Transform, new RagdollOptions { TotalMass = RagdollMass });
-        var enemy = go.AddComponent<Enemy>();
+        var enemy = go.AddComponent<T>();
         enemy.animator = animator;
         enemy.hitController = HumanoidClips.HitController;
         enemy.deathMaterial = EnemyMaterials.Death;
+        configure?.Invoke(enemy);
         go.SetActive(true);
-        return go;
+        return enemy;
     }
 }

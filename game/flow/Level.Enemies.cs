@@ -18,6 +18,7 @@ public sealed partial class Level
     void GatherEnemies()
     {
         enemies = GetComponentsInChildren<Enemy>(includeInactive: true);
+        GatherModularEnemies();
         // Level scenes cannot name a material asset; the shared blood is the defeat burst's material unless one is set.
         deathParticleMaterial ??= EnemyMaterials.Blood;
     }
@@ -52,7 +53,7 @@ public sealed partial class Level
         for (int i = 0; i < enemies.Length; i++)
         {
             var e = enemies[i];
-            if (!Drivable(e)) continue;
+            if (!Drivable(e) || e is EnemyBomber) continue;
             if (e.PunchImpactReached) return true;
             if (!e.IsPunching && HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
         }

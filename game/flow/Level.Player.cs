@@ -62,6 +62,7 @@ public sealed partial class Level
         p.ManualFixedUpdate(deltaTime, pointerDown, pointer);
         if (End || deathSequenceStarted) return;
         SteerEnemies(p.Transform.Position, deltaTime);
+        SteerModularEnemies(p.Transform.Position, deltaTime);
     }
 
     void DetectDefeat()
@@ -69,7 +70,7 @@ public sealed partial class Level
         if (deathSequenceStarted) return;
         var p = Player;
         if (p == null) return;
-        if (EnemyDefeatsPlayer(p.Transform.Position)) BeginDeath();
+        if (EnemyDefeatsPlayer(p.Transform.Position) || ModularEnemyDefeatsPlayer(p.Transform.Position)) BeginDeath();
     }
 
     /// <summary>The player's share of a defeat: blood from the chest, and no more camera or pointer control.</summary>

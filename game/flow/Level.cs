@@ -125,6 +125,7 @@ public sealed partial class Level : Behaviour
     {
         int count = 0;
         if (!SimpleEnemiesDead(ref count)) return false;
+        if (!ModularEnemiesDead(ref count)) return false;
         return count > 0;
     }
 }

@@ -11,6 +11,8 @@ public sealed partial class Knife
     protected override void OnTriggerEnter(Collider other)
     {
         if (!launched || kickoutActive || other == null) return;
+        if (TouchesDeadModular(other)) return;
+        if (TryHandlePartHit(other)) return;
         var enemy = other.GetComponentInParent<Enemy>();
         if (enemy == null) return;
         if (enemy.IsDead || enemy.IsInvulnerableTo(this)) return;

@@ -13,9 +13,9 @@ public sealed partial class Knife
 
     /// <summary>
     /// Throws the knife: turned to the most aligned enemy inside the aim-assist cone, locked for homing on the enemy
-    /// laterally nearest ahead of it. Either list may be missing.
+    /// (simple or modular) laterally nearest ahead of it. Any list may be missing.
     /// </summary>
-    public void Launch(float speed, IReadOnlyList<Enemy>? enemies, float assistConeDeg)
+    public void Launch(float speed, IReadOnlyList<Enemy>? enemies, float assistConeDeg, IReadOnlyList<EnemyController>? modulars = null)
     {
         if (plannedLaunchForward.LengthSquared() > DirEpsilon) Transform.Forward = plannedLaunchForward;
         if (assistConeDeg > 0f)
@@ -28,6 +28,7 @@ public sealed partial class Knife
             }
         }
         lockedHomingEnemy = enemies != null ? FindHomingTarget(enemies) : null;
+        LockModularHomingTarget(modulars);
         BeginFlight(speed);
     }
 
@@ -41,7 +42,7 @@ public sealed partial class Knife
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || ShunsTarget(e)) continue;
             var v = e.Transform.Position - pos;
             float len2 = v.LengthSquared();
             if (len2 < DirEpsilon) continue;
@@ -60,7 +61,7 @@ public sealed partial class Knife
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (!Alive(e) || e.IsDead || e.IsInvulnerableTo(this)) continue;
+            if (!Alive(e) || e.IsDead || ShunsTarget(e)) continue;
             var ep = e.Transform.Position;
             if (Vector3.Dot(fwd, ep - pos) <= 0f) continue;
             float dx = MathF.Abs(ep.X - pos.X);
@@ -71,13 +72,15 @@ public sealed partial class Knife
 
     partial void ResolveHomingTarget(Vector3 p, Vector3 v, ref Transform? target)
     {
-        if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || lockedHomingEnemy.IsInvulnerableTo(this)))
+        if (lockedHomingEnemy != null && (!Alive(lockedHomingEnemy) || lockedHomingEnemy.IsDead || ShunsTarget(lockedHomingEnemy)))
             lockedHomingEnemy = null;
         target = lockedHomingEnemy != null ? lockedHomingEnemy.Transform : null;
+        target ??= ModularHomingTarget();
         // A knife that has flown past its target lets go for good.
         if (target != null && v.LengthSquared() > DirEpsilon && Vector3.Dot(v, target.Position - p) < 0f)
         {
             lockedHomingEnemy = null;
+            lockedHomingModular = null;
             target = null;
         }
     }

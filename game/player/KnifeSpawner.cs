@@ -164,12 +164,13 @@ public partial class KnifeSpawner : Behaviour
         int volleyId = ++volleyCounter;
         var launched = new List<Knife>(pending.Count);
         IReadOnlyList<Enemy>? enemies = Alive(level) ? level!.Enemies : null;
+        IReadOnlyList<EnemyController>? modulars = Alive(level) ? level!.ModularEnemies : null;
         for (int i = 0; i < pending.Count; i++)
         {
             var k = pending[i];
             if (!Alive(k) || k.IsDissolving) continue;
             k.VolleyId = volleyId;
-            k.Launch(launchSpeed, enemies, aimAssistConeDeg);
+            k.Launch(launchSpeed, enemies, aimAssistConeDeg, modulars);
             active.Add(k);
             launched.Add(k);
         }

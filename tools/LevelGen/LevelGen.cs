@@ -42,10 +42,74 @@ Runner[][] Waves =
 for (int i = 0; i < Waves.Length; i++) authored[i] = Array.ConvertAll(Waves[i], r => r.ToSpawn());
 
 // Levels 10-15: modular enemies.
+// They come apart a part at a time and die only when the head goes: a stroke at head height kills at once, a low one
+// takes the legs (a hit on the hips goes to the legs too) and the crawler that is left offers its head low down. One,
+// then two and three of them, then mixed with runners so a volley has to split between kinds.
+Spawn ModularSpawn(float x, float z) => new("Enemies/ModularEnemy", "NeonVolley.Game.EnemyController", x, z, new (string, float)[] { ("crawlSpeedMultiplier", 0.3f) });
+authored[10] = new[] { ModularSpawn(0f, 22f) };
+authored[11] = new[] { ModularSpawn(-1.5f, 22f), ModularSpawn(1.5f, 27f) };
+authored[12] = new[] { ModularSpawn(-2.4f, 24f), ModularSpawn(0f, 24f), ModularSpawn(2.4f, 24f) };
+authored[13] = new[] { ModularSpawn(-1.2f, 22f), new Runner(2f, 24f, 10, 0.9f).ToSpawn(), new Runner(-2.6f, 28f, 10, 0.9f).ToSpawn(), ModularSpawn(1f, 30f) };
+authored[14] = new[]
+{
+    new Runner(-2.6f, 22f, 10, 1f).ToSpawn(), ModularSpawn(0f, 23f), new Runner(2.6f, 22f, 10, 1f).ToSpawn(),
+    ModularSpawn(-1.8f, 36f), ModularSpawn(1.8f, 36f), new Runner(0f, 40f, 12, 1.05f).ToSpawn(),
+};
+authored[15] = new[]
+{
+    ModularSpawn(-2.4f, 22f), ModularSpawn(0f, 22f), ModularSpawn(2.4f, 22f),
+    new Runner(-3f, 32f, 10, 1.1f).ToSpawn(), new Runner(-1f, 33f, 10, 1.1f).ToSpawn(), new Runner(1f, 33f, 10, 1.1f).ToSpawn(),
+    new Runner(3f, 32f, 10, 1.1f).ToSpawn(), ModularSpawn(0f, 42f),
+};
 
-// Levels 16-22: bombers and shield bearers.
+// Levels 16-22: bombers and shield bearers. A bomber dies to one knife but must die before it stands 3.5 units off;
+// its blast hurts the runners around it and sets off the bombers beside it. A bearer's raised shield takes three
+// knives to break, and the rest of that volley flies through; lowered, two knives kill it. Each kind comes alone
+// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields.
+Spawn Bomb(float x, float z, int hp = 4, float speed = 1f) =>
+    new("Enemies/Bomber", "NeonVolley.Game.EnemyBomber", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Guard(float x, float z, int hp = 8, float speed = 0.9f) =>
+    new("Enemies/Shield", "NeonVolley.Game.EnemyShield", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Racer(float x, float z, int hp, float speed) => new Runner(x, z, hp, speed).ToSpawn();
+authored[16] = new[] { Bomb(0f, 22f, speed: 0.8f), Bomb(-1.8f, 32f, speed: 0.85f), Bomb(1.8f, 40f, speed: 0.85f) };
+authored[17] = new[] { Guard(0f, 22f), Guard(-1.8f, 32f) };
+authored[18] = new[] { Racer(-2.4f, 22f, 8, 0.9f), Racer(0f, 22f, 8, 0.9f), Racer(2.4f, 22f, 8, 0.9f), Bomb(-1.2f, 27f), Bomb(1.2f, 27f) };
+authored[19] = new[] { Guard(-1.5f, 22f), Guard(1.5f, 22f), Racer(-3f, 27f, 8, 0.9f), Racer(0f, 27f, 8, 0.9f), Racer(3f, 27f, 8, 0.9f) };
+authored[20] = new[]
+{
+    Bomb(0f, 24f), Bomb(-2f, 26f), Bomb(2f, 26f), Racer(-1f, 25f, 10, 1f), Racer(1f, 25f, 10, 1f),
+    Racer(-3f, 36f, 10, 1f), Bomb(0f, 36f, speed: 1.1f), Racer(3f, 36f, 10, 1f),
+};
+authored[21] = new[]
+{
+    Guard(-2.4f, 22f), Guard(0f, 24f), Guard(2.4f, 22f),
+    Racer(-1.2f, 30f, 10, 1f), Racer(1.2f, 30f, 10, 1f), Racer(0f, 38f, 10, 1.05f),
+};
+authored[22] = new[]
+{
+    Guard(-1.5f, 22f), Guard(1.5f, 22f), Bomb(-3f, 27f), Bomb(0f, 28f), Bomb(3f, 27f),
+    Racer(-2f, 34f, 10, 1f), Racer(0f, 35f, 10, 1f), Racer(2f, 34f, 10, 1f), Guard(-3f, 42f, speed: 1f), Guard(3f, 42f, speed: 1f),
+};
 
-// Levels 23-30: jumpers, scouts and splitters.
+// Levels 23-30: jumpers, scouts and splitters. Each kind first on its own (a jumper to catch in the air, scouts that
+// warp between lanes and outrun bullet time, a splitter whose children need a second volley), then each with runners,
+// then two and three kinds together. Knives deal 4: a jumper of 8 takes two, a splitter of 12 three, its children one.
+Spawn Jumper(float x, float z, int hp, float speed) =>
+    new("Enemies/Jumper", "NeonVolley.Game.EnemyJumper", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Scout(float x, float z, int hp, float speed) =>
+    new("Enemies/Scout", "NeonVolley.Game.EnemyScout", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Splitter(float x, float z, int hp, float speed) =>
+    new("Enemies/Splitter", "NeonVolley.Game.EnemySplitter", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
+Spawn Run(float x, float z, int hp, float speed) => new Runner(x, z, hp, speed).ToSpawn();
+authored[23] = new[] { Jumper(-1.2f, 24f, 8, 0.8f), Jumper(1.4f, 31f, 8, 0.8f) };
+authored[24] = new[] { Scout(0f, 26f, 8, 0.75f), Scout(0f, 36f, 8, 0.75f) };
+authored[25] = new[] { Splitter(0f, 26f, 12, 0.7f) };
+authored[26] = new[] { Run(-2.4f, 22f, 10, 0.95f), Jumper(0f, 26f, 8, 0.9f), Run(2.4f, 22f, 10, 0.95f), Jumper(-1.8f, 36f, 8, 0.9f), Jumper(1.8f, 38f, 8, 0.9f) };
+authored[27] = new[] { Run(-2.6f, 22f, 10, 0.95f), Run(2.6f, 22f, 10, 0.95f), Scout(0f, 27f, 8, 0.8f), Run(0f, 36f, 10, 1f), Scout(0f, 40f, 8, 0.8f) };
+authored[28] = new[] { Splitter(-1.6f, 26f, 12, 0.75f), Run(1.8f, 23f, 10, 0.95f), Run(-2.8f, 36f, 10, 1f), Splitter(1.6f, 38f, 12, 0.75f) };
+authored[29] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 0.95f), Run(2.6f, 22f, 10, 1f), Scout(0f, 32f, 8, 0.85f), Jumper(-1.6f, 38f, 8, 0.95f), Scout(0f, 42f, 8, 0.85f) };
+authored[30] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 1f), Run(2.6f, 22f, 10, 1f), Splitter(-1.4f, 32f, 12, 0.8f), Scout(0f, 36f, 8, 0.9f),
+                       Jumper(1.8f, 40f, 8, 1f), Run(-2.2f, 44f, 10, 1.05f), Scout(0f, 46f, 8, 0.9f) };
 
 // Levels 31-46: every kind mixed.
 

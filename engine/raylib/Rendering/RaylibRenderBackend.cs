@@ -207,9 +207,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             bool instanced = program != null;
             if (!instanced) { program = shaders.Get(it.Shader); end = i + 1; }
             if (program == null || !meshes.TryGet(it.Mesh, out var gpu)) { i = end; continue; }
-            // A blend change goes through rlgl, which flushes its batch and unbinds the program: state first, and
-            // the program bound again after it.
-            if (ApplyState(in it) || program != current)
+            // A blend change goes through rlgl, which first flushes its own batch and may leave no program bound.
+            if (ApplyState(in it)) current = null;
+            if (program != current)
             {
                 current = program;
                 program.Use();
@@ -275,7 +275,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Gl.ActiveTexture(Gl.TEXTURE0);
     }
 
-    /// <summary>Sets blending, depth writes and culling for the item; true when the blend mode changed.</summary>
+    /// <summary>Sets blend, depth writes and culling for the item; true when the blend state changed.</summary>
     bool ApplyState(in DrawItem it)
     {
         var m = it.Material;
