@@ -28,6 +28,8 @@ public sealed class KnifeHangPose : Behaviour
         if (visual == null || !visual) return;
         bool hanging = !knife.IsLaunched && !knife.IsStuck && !knife.IsDeflected;
         float target = hanging ? hangPitchDegrees : 0f;
+        // Level knives (most of them, in flight) cost a comparison: the pose is only written when it changes.
+        if (pitch == target) return;
         if (pitch < 0f || (hanging && pitch < target)) pitch = target; // a new placement shows raised at once
         else pitch = MathUtil.MoveTowards(pitch, target, hangPitchDegrees / MathF.Max(levelTime, 1e-3f) * Time.UnscaledDeltaTime);
         visual.LocalRotation = pitch > 0f ? MathUtil.Euler(-pitch, 0f, 0f) : Quaternion.Identity;
