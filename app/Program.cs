@@ -14,7 +14,7 @@ if (options.Help)
 }
 if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 {
-    Console.Error.WriteLine($"NeonVolley: unknown scene '{options.Scene}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
+    Console.Error.WriteLine($"NeonVolley: unknown scene '{Printable.Escape(options.Scene, 40)}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
     return 2;
 }
 
@@ -32,17 +32,38 @@ RaylibDecoders.Install();
 if (options.Headless)
 {
     using var host = new HeadlessHost(options) { Script = script };
-    host.Start(buildScene);
+    if (!TryStart(host)) return 1;
     return host.Run();
 }
 
-if (!DisplayCheck.CanOpenWindow(out var reason))
+var display = DisplayCheck.Probe(out var reason);
+if (reason.Length > 0)
 {
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
     return 1;
 }
-using (var host = new WindowHost(options) { Script = script })
+WindowHost window;
+try
 {
-    host.Start(buildScene);
-    return host.Run();
+    using (display) window = new WindowHost(options) { Script = script };
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine($"NeonVolley: cannot open the window: {e.Message}");
+    return 1;
+}
+using (window)
+{
+    if (!TryStart(window)) return 1;
+    return window.Run();
+}
+
+bool TryStart(EngineHost host)
+{
+    try { host.Start(buildScene); return true; }
+    catch (DataDirectoryException e)
+    {
+        Console.Error.WriteLine("NeonVolley: " + e.Message + " (choose another with --data-dir)");
+        return false;
+    }
 }

@@ -1,7 +1,7 @@
 using NeonVolley.Bench;
 using NeonVolley.Engine;
 
-// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|game|game-idle|showcase-window|game-window]
+// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|game|game-idle|levelload|modular|showcase-window|game-window]
 Log.ConsoleLevel = LogLevel.Warning;
 string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>
     ["framework"] = FrameworkBench.Run,
     ["game"] = GameBench.Headless,
     ["game-idle"] = GameBench.Idle,
+    ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
     ["game-window"] = GameBench.Window,

@@ -15,18 +15,7 @@ public static class DebugUi
     public static readonly Color TextColor = new(0.92f, 0.95f, 1f, 1f);
 
     /// <summary>A screen-space canvas with the 1080 × 1920 scaler (match 0.5) and a ray-caster.</summary>
-    public static Canvas CreateCanvas(string name, int sortingOrder, Transform? parent = null)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = CanvasScaler.DefaultReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
-        go.AddComponent<GraphicRaycaster>();
-        return canvas;
-    }
+    public static Canvas CreateCanvas(string name, int sortingOrder, Transform? parent = null) => Canvas.CreateScreen(name, sortingOrder, parent);
 
     /// <summary>An empty rectangle object, placed by anchor and size.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null)

@@ -38,11 +38,22 @@ public partial class SystemService
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a record: sample count 0 becomes 1, dpi 0 becomes <paramref name="urpDpi"/>.</summary>
-        public void Verify(float urpDpi)
+        /// <summary>
+        /// Repairs a record: sample count 0 becomes 1, dpi 0 becomes <paramref name="urpDpi"/>. Numbers that are not
+        /// finite (a hand-edited "Infinity" or "NaN") are repaired too, so they never reach an event or a decision:
+        /// play time and the resolution statistics become 0, the dpi the given one. Returns the repaired members.
+        /// </summary>
+        public List<string> Verify(float urpDpi)
         {
+            var repaired = new List<string>();
+            if (!double.IsFinite(totalPlayTime) || totalPlayTime < 0) { totalPlayTime = 0; repaired.Add(nameof(totalPlayTime)); }
+            if (!float.IsFinite(this.urpDpi)) { this.urpDpi = 0; repaired.Add(nameof(this.urpDpi)); }
+            if (!float.IsFinite(prevFps)) { prevFps = 0; repaired.Add(nameof(prevFps)); }
+            if (!float.IsFinite(prevUrpDpi)) { prevUrpDpi = 0; repaired.Add(nameof(prevUrpDpi)); }
+            if (!float.IsFinite(dFpsPerReso)) { dFpsPerReso = 0; repaired.Add(nameof(dFpsPerReso)); }
             if (msaa == 0) msaa = 1;
             if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            return repaired;
         }
     }
 }

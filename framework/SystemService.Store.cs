@@ -32,33 +32,46 @@ public sealed partial class SystemService
         return Prefs.Store.Save();
     }
 
+    /// <summary>Stored records above this size are not ones this program wrote; they are kept aside, not parsed.</summary>
+    public const int MaxRecordChars = 1 << 20;
+
     /// <summary>Reads the record from the store; none on a first start or when the stored text cannot be read.</summary>
     void LoadSaveData()
     {
         saveData = null!;
         string text = Prefs.GetString(SaveDataKey, "");
         if (string.IsNullOrEmpty(text)) return;
-        SaveData? record;
-        try { record = Json.FromJson<SaveData>(text); }
-        catch (Exception e)
+        SaveData? record = null;
+        string? problem = null;
+        if (text.Length > MaxRecordChars) problem = $"{text.Length} characters, above the limit of {MaxRecordChars}";
+        else
         {
-            Log.Exception(e, $"SystemService: the stored record under \"{SaveDataKey}\" cannot be read");
-            KeepAside(UnreadableSaveDataKey, text, "service record");
+            try { record = Json.FromJson<SaveData>(text); }
+            catch (Exception e) { problem = Json.Describe(e); }
+        }
+        if (problem != null)
+        {
+            KeepAside(SaveDataKey, UnreadableSaveDataKey, text, problem);
             return;
         }
         if (record == null) return;
-        record.Verify(resolutionSettings.defaultUrpDpi);
+        var repaired = record.Verify(resolutionSettings.defaultUrpDpi);
+        if (repaired.Count > 0)
+            Log.Warning($"SystemService: the stored record under \"{SaveDataKey}\" held numbers that are not finite ({string.Join(", ", repaired)}); repaired");
         saveData = record;
     }
 
-    /// <summary>Stores unreadable text under a key of its own (never over an earlier one) and says where.</summary>
-    static void KeepAside(string key, string text, string what)
+    /// <summary>
+    /// Stores unreadable text under a key of its own (never over an earlier one) and says so in one warning line
+    /// naming the key it came from and the key of the copy.
+    /// </summary>
+    static void KeepAside(string fromKey, string key, string text, string problem)
     {
         string aside = key;
         for (int i = 2; Prefs.HasKey(aside); i++) aside = key + "-" + i.ToString(CultureInfo.InvariantCulture);
         Prefs.SetString(aside, text);
         Prefs.Store.Save();
-        Log.Warning($"SystemService: the unreadable {what} was kept under the store key \"{aside}\"; a fresh one replaces it");
+        Log.Warning($"SystemService: the record under \"{fromKey}\" cannot be read ({Printable.Escape(problem)}); it was kept under \"{aside}\" and a fresh one replaces it");
     }
 
     /// <summary>The game's record parsed from the service record, or a new one with its defaults.</summary>
@@ -74,8 +87,7 @@ public sealed partial class SystemService
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"SystemService.LoadUserData: the stored {typeof(T).Name} cannot be read");
-            KeepAside(UnreadableUserDataKey, text, typeof(T).Name);
+            KeepAside(SaveDataKey + ".userData", UnreadableUserDataKey, text, Json.Describe(e));
         }
         return new T();
     }

@@ -240,6 +240,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
         float step = Math.Min(u, Time.MaximumDeltaTime);
         soundManager?.ManualUpdate(step);
+        AdvanceListenerFade(step);
 
         if (!AdPlaying)
         {
@@ -443,8 +444,30 @@ public sealed partial class SystemService : Behaviour, IVibrator
         RestoreAfterAd(volume);
     }
 
+    // The game's own sources (music, effects) play outside the sound manager: the whole mix fades with it.
+    float listenerFadeFrom = 1f, listenerFadeTo = 1f, listenerFadeElapsed, listenerFadeSeconds;
+    float listenerVolumeBeforeAd = 1f;
+
+    void FadeListener(float target, float seconds)
+    {
+        listenerFadeFrom = AudioListener.Volume;
+        listenerFadeTo = target;
+        listenerFadeElapsed = 0f;
+        listenerFadeSeconds = seconds;
+        if (seconds <= 0f) AudioListener.Volume = target;
+    }
+
+    void AdvanceListenerFade(float dt)
+    {
+        if (listenerFadeSeconds <= 0f || listenerFadeElapsed >= listenerFadeSeconds) return;
+        listenerFadeElapsed = Math.Min(listenerFadeElapsed + dt, listenerFadeSeconds);
+        AudioListener.Volume = listenerFadeFrom + (listenerFadeTo - listenerFadeFrom) * (listenerFadeElapsed / listenerFadeSeconds);
+    }
+
     float MuteForAd()
     {
+        listenerVolumeBeforeAd = listenerFadeSeconds > 0f && listenerFadeElapsed < listenerFadeSeconds && listenerFadeTo > 0f ? listenerFadeTo : AudioListener.Volume;
+        FadeListener(0f, AdFadeSeconds);
         if (soundManager == null || !soundManager.Started) return 0f;
         soundManager.StopAllSe();
         float volume = soundManager.MasterVolume;
@@ -454,6 +477,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
     void RestoreAfterAd(float volume)
     {
+        FadeListener(listenerVolumeBeforeAd, AdFadeSeconds);
         if (soundManager != null && soundManager.Started) soundManager.FadeMasterVolume(volume, AdFadeSeconds);
     }
 

@@ -30,10 +30,14 @@ public sealed class FieldBindContext
         return lines.Where(File, path);
     }
 
+    /// <summary>The object being bound, named in every warning ("object 'Enemy (3)'"); null for none.</summary>
+    public string? Subject { get; set; }
+
     /// <summary>Logs one problem with the file, line and JSON path; binding goes on.</summary>
     public void Warn(string path, string message)
     {
         WarningCount++;
-        Log.Warning($"{Where(path)}: {message} ({path})");
+        string subject = Subject != null ? $"object '{Printable.Escape(Subject, 60)}': " : "";
+        Log.Warning($"{Where(path)}: {subject}{message} ({path})");
     }
 }

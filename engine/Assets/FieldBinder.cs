@@ -141,9 +141,23 @@ public static class FieldBinder
         if (value.ValueKind == JsonValueKind.Number) d = value.GetDouble();
         else if (value.ValueKind == JsonValueKind.String && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
         else return Fail(context, path, value, type, "a number");
+        // NaN, infinities and numbers beyond a float would poison physics and layout every frame: refused here.
+        if (!double.IsFinite(d) || type == typeof(float) && !float.IsFinite((float)d))
+            return Fail(context, path, value, type, "a finite number");
+        if (type == typeof(decimal) && Math.Abs(d) > (double)decimal.MaxValue) return Fail(context, path, value, type, "a number in range");
         result = type == typeof(float) ? (float)d : type == typeof(double) ? d : (object)(decimal)d;
         return true;
     }
+
+    static bool AllFinite(object? v) => v switch
+    {
+        Vector2 a => float.IsFinite(a.X) && float.IsFinite(a.Y),
+        Vector3 a => float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(a.Z),
+        Vector4 a => float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(a.Z) && float.IsFinite(a.W),
+        Quaternion a => float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(a.Z) && float.IsFinite(a.W),
+        Color a => float.IsFinite(a.R) && float.IsFinite(a.G) && float.IsFinite(a.B) && float.IsFinite(a.A),
+        _ => true,
+    };
 
     static bool TryEnum(JsonElement value, Type type, FieldBindContext context, string path, out object? result)
     {
@@ -157,12 +171,18 @@ public static class FieldBinder
     static bool TryJson(JsonElement value, Type type, FieldBindContext context, string path, out object? result)
     {
         result = null;
-        try { result = value.Deserialize(type, Json.Options); return true; }
+        try { result = value.Deserialize(type, Json.Options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             context.Warn(path, $"cannot read {Describe(value)} as {type.Name}: {Json.Reason(e)}; skipped");
             return false;
         }
+        if (!AllFinite(result))
+        {
+            result = null;
+            return Fail(context, path, value, type, "finite numbers");
+        }
+        return true;
     }
 
     static bool TryTemplate(JsonElement value, Type type, FieldBindContext context, string path, out object? result)

@@ -133,7 +133,12 @@ public sealed class LevelScene
                     placed.Add((go, entry, path));
                 }
             }
-            foreach (var (go, entry, path) in placed) Place(go, entry, path, root, created, context);
+            foreach (var (go, entry, path) in placed)
+            {
+                context.Subject = go.Name;
+                Place(go, entry, path, root, created, context);
+            }
+            context.Subject = null;
 
             var rootComponent = RootComponent(root, rootEntry, context);
             if (rootComponent != null)
@@ -148,9 +153,11 @@ public sealed class LevelScene
 
             foreach (var (go, entry, path) in placed)
             {
+                context.Subject = go.Name;
                 if (entry.TryGetProperty("components", out var comps)) ComponentOverrides.Apply(go, comps, context, path + ".components", addMissing: true);
                 if (entry.TryGetProperty("fields", out var fields)) ComponentOverrides.Apply(go, fields, context, path + ".fields", addMissing: false);
             }
+            context.Subject = null;
 
             // Moving the finished tree out of the inactive staging object wakes it, root first.
             root.Transform.SetParent(parent, false);

@@ -7,7 +7,7 @@ namespace NeonVolley.Engine;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awakeCalled, startCalled, enabledInScene;
+    internal bool awakeCalled, startCalled, enabledInScene, startQueued;
     internal readonly Hooks hooks;
 
     protected Behaviour() { hooks = Hooks.For(GetType()); }

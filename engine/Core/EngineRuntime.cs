@@ -41,6 +41,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Fixed steps run in the last frame (diagnostics).</summary>
     public int FixedStepsLastFrame { get; private set; }
 
+    /// <summary>
+    /// While true a frame runs no game logic: no time passes, no fixed step, update, routine, delayed call,
+    /// animation or late update runs; pointer events still reach the UI (a pause overlay) and the frame is drawn.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public EngineRuntime()
     {
         Current?.Dispose();
@@ -66,6 +72,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void Tick(float realDelta)
     {
+        if (Paused) { TickPaused(); return; }
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         Dispatch(FrameStage.BeginFrame);
@@ -74,7 +81,7 @@ public sealed class EngineRuntime : IDisposable
         int steps = 0;
         if (Time.TimeScale > 0f)
         {
-            fixedAccumulator += Time.FrameDeltaTime;
+            fixedAccumulator += Time.PhysicsFrameDeltaTime;
             // A small tolerance keeps float noise from dropping a step that is due.
             while (fixedAccumulator >= Time.FixedDeltaTime * 0.9999 && steps < MaxFixedStepsPerFrame)
             {
@@ -97,6 +104,19 @@ public sealed class EngineRuntime : IDisposable
         Scene.Invoker.Tick();
         Dispatch(FrameStage.Animate);
         Scene.RunLateUpdate();
+        Dispatch(FrameStage.Render);
+        Scene.ProcessDestroyQueue();
+        Dispatch(FrameStage.EndFrame);
+    }
+
+    void TickPaused()
+    {
+        Time.BeginFrame(0f);
+        Input.BeginFrame();
+        Dispatch(FrameStage.BeginFrame);
+        Scene.RunPendingStarts();
+        FixedStepsLastFrame = 0;
+        Dispatch(FrameStage.Events);
         Dispatch(FrameStage.Render);
         Scene.ProcessDestroyQueue();
         Dispatch(FrameStage.EndFrame);

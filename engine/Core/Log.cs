@@ -32,7 +32,9 @@ public static partial class Log
         if (output != null && level >= ConsoleLevel)
         {
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Exception => "exception: ", _ => "" };
-            string text = ColourTerminal && output == Console.Error ? ToAnsi(message) : StripTags(message);
+            // Outside text that slipped into a message unescaped still cannot drive the terminal.
+            string safe = Printable.EscapeControls(message);
+            string text = ColourTerminal && output == Console.Error ? ToAnsi(safe) : StripTags(safe);
             lock (output) output.WriteLine(prefix + text);
         }
         // A listener that logs must not recurse into itself.

@@ -77,7 +77,8 @@ public sealed class Scene
         b.enabledInScene = true;
         Guard(b, "OnEnable", b.OnEnable);
         if (!b.enabledInScene) return;
-        if (!b.startCalled && !pendingStart.Contains(b)) pendingStart.Add(b);
+        // A flag, not a search of the list: waking a level of thousands of objects stays linear.
+        if (!b.startCalled && !b.startQueued) { b.startQueued = true; pendingStart.Add(b); }
         if (b.hooks.Update) updates.Add(b);
         if (b.hooks.FixedUpdate) fixedUpdates.Add(b);
         if (b.hooks.LateUpdate) lateUpdates.Add(b);
@@ -101,7 +102,12 @@ public sealed class Scene
             b.startCalled = true;
             Guard(b, "Start", b.Start);
         }
-        pendingStart.RemoveAll(b => b.startCalled || b.IsDestroyed);
+        pendingStart.RemoveAll(static b =>
+        {
+            if (!b.startCalled && !b.IsDestroyed) return false;
+            b.startQueued = false;
+            return true;
+        });
     }
 
     internal void RunFixedUpdate() => fixedUpdates.Run(static b => b.FixedUpdate(), "FixedUpdate");

@@ -34,8 +34,20 @@ public static class Time
     /// <summary>Frames per second the host aims at; 0 or less means the display's refresh rate.</summary>
     public static int TargetFrameRate { get; set; }
 
-    /// <summary>A frame longer than this (real seconds) is clamped, so a stall does not flood fixed steps.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>
+    /// The longest frame the logic sees (real seconds): longer stalls are cut to this, so they do not stretch the
+    /// real-time clocks without end. Every frame time the game's rules deal in (a whole 1 s recharge) passes unclamped.
+    /// </summary>
+    public static float MaximumDeltaTime { get; set; } = 1f;
+
+    /// <summary>
+    /// The most real time one frame feeds into fixed steps; the rest of a long frame is dropped from physics only,
+    /// so a stall does not flood the physics world with steps.
+    /// </summary>
+    public static float MaximumPhysicsDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Scaled time of this frame that the fixed steps take (the frame, up to <see cref="MaximumPhysicsDeltaTime"/>).</summary>
+    internal static float PhysicsFrameDeltaTime => Math.Min(UnscaledDeltaTime, MaximumPhysicsDeltaTime) * timeScale;
 
     internal static void BeginFrame(float realDelta)
     {
@@ -57,5 +69,7 @@ public static class Time
         fixedDeltaTime = DefaultFixedDeltaTime;
         InFixedStep = false;
         TargetFrameRate = 0;
+        MaximumDeltaTime = 1f;
+        MaximumPhysicsDeltaTime = 1f / 3f;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace NeonVolley.Engine;
 
 /// <summary>
@@ -8,12 +10,34 @@ public abstract class EngineHost : IDisposable
 {
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; private set; } = null!;
+    /// <summary>Focus-loss and Esc pause of this run (made by <see cref="Start"/>).</summary>
+    public PauseController Pause { get; private set; } = null!;
     /// <summary>Pointer events to replay; loaded from --input at start unless set before.</summary>
     public InputScript? Script { get; set; }
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
 
+    readonly List<PosixSignalRegistration> signals = new();
+
     protected EngineHost(HostOptions options) { Options = options; }
+
+    /// <summary>
+    /// SIGTERM and SIGINT ask for the same quit as closing the window, so what the quit saves is saved. A second
+    /// signal while that quit is under way is left to its default, so a stuck run can still be stopped.
+    /// </summary>
+    void HandleStopSignals()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (Application.QuitRequested) return;
+                context.Cancel = true;
+                Application.Quit();
+            }));
+        }
+    }
 
     /// <summary>Registers the engine systems with this host's backends.</summary>
     protected abstract void AddSystems(EngineRuntime runtime);
@@ -21,15 +45,21 @@ public abstract class EngineHost : IDisposable
     /// <summary>The data directory for this run: --data-dir, else the host's default.</summary>
     protected abstract string ResolveDataDirectory();
 
-    /// <summary>Builds the runtime and the scene. Throws <see cref="InputScriptException"/> for a bad --input file.</summary>
+    /// <summary>
+    /// Builds the runtime and the scene. Throws <see cref="InputScriptException"/> for a bad --input file and
+    /// <see cref="DataDirectoryException"/> when the data directory cannot be used, both before any play.
+    /// </summary>
     public void Start(Action<EngineRuntime>? buildScene)
     {
         Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
+        string dataPath = ResolveDataDirectory();
         Application.Reset();
         Application.IsHeadless = Options.Headless;
+        HandleStopSignals();
         Runtime = new EngineRuntime();
+        Pause = new PauseController(Runtime);
         Rand.Reseed(Options.Seed);
-        Application.DataPath = ResolveDataDirectory();
+        Application.DataPath = dataPath;
         Prefs.Use(KeyValueStore.Open(Application.DataPath));
         AddSystems(Runtime);
         StaticResets.RunAll();
@@ -40,14 +70,27 @@ public abstract class EngineHost : IDisposable
     public void Step(float realDelta)
     {
         FramesRun++;
-        Script?.Feed(FramesRun);
+        Script?.Feed(FramesRun, OnHostEvent);
         Runtime.Tick(realDelta);
+    }
+
+    /// <summary>A window event (from the desktop or a script): focus and Esc go to the pause.</summary>
+    protected virtual void OnHostEvent(HostEvent e)
+    {
+        switch (e)
+        {
+            case HostEvent.FocusLost: Pause.SetFocused(false); break;
+            case HostEvent.FocusBack: Pause.SetFocused(true); break;
+            case HostEvent.Escape: Pause.Escape(); break;
+        }
     }
 
     public bool ShouldStop => Application.QuitRequested || (Options.Frames > 0 && FramesRun >= Options.Frames);
 
     public virtual void Dispose()
     {
+        foreach (var r in signals) r.Dispose();
+        signals.Clear();
         if (Runtime == null) return;
         Application.RaiseQuitting();
         if (Prefs.Store.HasUnsavedChanges) Prefs.Save();

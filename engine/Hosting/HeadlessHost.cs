@@ -31,7 +31,7 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Runs until --frames (or <see cref="DefaultFrames"/>) or a quit request; returns the exit code.</summary>
     public int Run()
     {
-        int frames = Options.Frames > 0 ? Options.Frames : Math.Max(DefaultFrames, (int)(Script?.LastFrame ?? 0) + 60);
+        long frames = Options.Frames > 0 ? Options.Frames : Math.Max(DefaultFrames, (Script?.LastFrame ?? 0) + 60);
         while (!Application.QuitRequested && FramesRun < frames) Step(FrameTime);
         return 0;
     }

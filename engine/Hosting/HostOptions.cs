@@ -30,7 +30,8 @@ public sealed class HostOptions
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
-        "  --input FILE        replay pointer events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left)\n" +
+        "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
+        "                      'frame focus lost|back' or 'frame key escape|f11'\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -76,10 +77,10 @@ public sealed class HostOptions
                     options.Scene = scene; break;
                 case "--size":
                     var size = Value();
-                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{size}'"; return false; }
+                    if (!TryParseSize(size, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, got '{Printable.Escape(size, 40)}'"; return false; }
                     options.Width = w; options.Height = h; break;
                 default:
-                    error = $"unknown option '{a}' (see --help)"; return false;
+                    error = $"unknown option '{Printable.Escape(a, 40)}' (see --help)"; return false;
             }
         }
         if (options.Headless && options.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return false; }

@@ -5,23 +5,37 @@ namespace NeonVolley.Engine;
 
 public sealed class InputScriptException(string message) : Exception(message);
 
+/// <summary>What a desktop does to the window rather than to the game: focus and the host's own keys.</summary>
+public enum HostEvent { FocusLost, FocusBack, Escape, F11 }
+
 /// <summary>
-/// Pointer events at frame numbers, replayed identically by either host. One event a line:
-/// "frame pointer down|move|up x y", x and y in screen pixels from the bottom-left; '#' starts a comment.
+/// Pointer and window events at frame numbers, replayed identically by either host. One event a line:
+/// "frame pointer down|move|up x y" (x and y in screen pixels from the bottom-left), "frame focus lost|back" or
+/// "frame key escape|f11"; '#' starts a comment.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>Scripts above this size are refused (a long play-through is well under a megabyte).</summary>
+    public const int MaxBytes = 8 << 20;
+    /// <summary>The last frame a script may name: a run counts frames in 32 bits.</summary>
+    public const long MaxFrame = int.MaxValue;
+
     readonly List<(long Frame, PointerEvent Event)> events = new();
-    int next;
+    readonly List<(long Frame, HostEvent Event)> hostEvents = new();
+    int next, nextHost;
 
     public IReadOnlyList<(long Frame, PointerEvent Event)> Events => events;
-    public long LastFrame => events.Count == 0 ? 0 : events[^1].Frame;
+    public IReadOnlyList<(long Frame, HostEvent Event)> HostEvents => hostEvents;
+    public long LastFrame => Math.Max(events.Count == 0 ? 0 : events[^1].Frame, hostEvents.Count == 0 ? 0 : hostEvents[^1].Frame);
+    long lastFrame;
 
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{path}: cannot read input file: {e.Message}"); }
+        string shown = Printable.Escape(path);
+        try { text = SafeFile.ReadAllText(path, MaxBytes); }
+        catch (SafeFile.FileTooLargeException) { throw new InputScriptException($"{shown}: input file is larger than {MaxBytes} bytes; refused"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{shown}: cannot read input file: {e.Message}"); }
         return Parse(text, path);
     }
 
@@ -36,30 +50,49 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            string where = $"{source}:{n + 1}";
-            if (parts.Length != 5) throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', got '{line.Trim()}'");
-            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new InputScriptException($"{where}: frame '{parts[0]}' is not a frame number ≥ 1");
+            string where = $"{Printable.Escape(source)}:{n + 1}";
+            static string Show(string s) => Printable.Escape(s, 40);
+            if (parts.Length != 5 && parts.Length != 3)
+                throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', 'frame focus lost|back' or 'frame key escape|f11', got '{Show(line.Trim())}'");
+            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || frame > MaxFrame)
+                throw new InputScriptException($"{where}: frame '{Show(parts[0])}' is not a frame number from 1 to {MaxFrame}");
+            if (frame < script.lastFrame)
+                throw new InputScriptException($"{where}: frame {frame} comes before frame {script.lastFrame}; lines must be in frame order");
+            script.lastFrame = frame;
+            if (parts.Length == 3)
+            {
+                HostEvent host = (parts[1], parts[2]) switch
+                {
+                    ("focus", "lost") => HostEvent.FocusLost, ("focus", "back") => HostEvent.FocusBack,
+                    ("key", "escape") => HostEvent.Escape, ("key", "f11") => HostEvent.F11,
+                    _ => throw new InputScriptException($"{where}: '{Show(parts[1] + " " + parts[2])}' is not focus lost|back or key escape|f11"),
+                };
+                script.hostEvents.Add((frame, host));
+                continue;
+            }
             if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pointer))
-                throw new InputScriptException($"{where}: pointer id '{parts[1]}' is not a whole number ≥ 0");
+                throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
                 "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
-                _ => throw new InputScriptException($"{where}: '{parts[2]}' is not down, move or up"),
+                _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
                 !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
-                throw new InputScriptException($"{where}: position '{parts[3]} {parts[4]}' is not two numbers");
-            if (script.events.Count > 0 && frame < script.events[^1].Frame)
-                throw new InputScriptException($"{where}: frame {frame} comes before frame {script.events[^1].Frame}; lines must be in frame order");
+                throw new InputScriptException($"{where}: position '{Show(parts[3])} {Show(parts[4])}' is not two finite numbers");
             script.events.Add((frame, new PointerEvent(pointer, phase, new Vector2(x, y))));
         }
         return script;
     }
 
-    /// <summary>Queues the events of this frame number (frames count from 1).</summary>
-    public void Feed(long frame)
+    /// <summary>Queues the pointer events of this frame number (frames count from 1) and hands its window events to <paramref name="host"/>.</summary>
+    public void Feed(long frame, Action<HostEvent>? host = null)
     {
+        while (nextHost < hostEvents.Count && hostEvents[nextHost].Frame <= frame)
+        {
+            if (hostEvents[nextHost].Frame == frame) host?.Invoke(hostEvents[nextHost].Event);
+            nextHost++;
+        }
         while (next < events.Count && events[next].Frame <= frame)
         {
             if (events[next].Frame == frame) Input.Enqueue(events[next].Event);

@@ -27,6 +27,8 @@ public abstract class Joint : Component
     internal int RegistrationIndex = -1;
     internal bool Dirty;
     internal bool WarnedMissingBody;
+    /// <summary>In the world's list of joints whose body is not built yet.</summary>
+    internal bool WaitingForBody;
     internal bool SceneActive;
 
     public Rigidbody? ConnectedBody { get => connectedBody; set { if (connectedBody == value) return; connectedBody = value; Changed(); } }

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody> rigidbodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Joint> joints = new();
+    // Joints that could not be built because a body was missing; a new body looks only here, not at every joint,
+    // so building a level stays linear in its number of bodies.
+    readonly List<Joint> waitingJoints = new();
     readonly List<BodyRecord> records = new();
     readonly List<BodyRecord> writeOrder = new();
     readonly List<Rigidbody> pendingBodies = new();
@@ -326,10 +329,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         body.Velocity = rb.StoredVelocity;
         body.AngularVelocity = rb.StoredAngularVelocity;
         // Joints on this object or pointing at this body can now be built.
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = waitingJoints.Count - 1; i >= 0; i--)
         {
-            var j = joints[i];
-            if (!j.IsBuilt && j.IsLive && (j.ConnectedBody == rb || j.GameObject == rb.GameObject)) QueueJoint(j);
+            var j = waitingJoints[i];
+            bool drop = j.IsBuilt || !j.IsLive;
+            if (!drop && (j.ConnectedBody == rb || j.GameObject == rb.GameObject)) { QueueJoint(j); drop = true; }
+            if (!drop) continue;
+            j.WaitingForBody = false;
+            waitingJoints.RemoveAt(i);
         }
     }
 
@@ -551,11 +558,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     // ---------------------------------------------------------------- joints
 
+    void WaitForBody(Joint j)
+    {
+        if (j.WaitingForBody) return;
+        j.WaitingForBody = true;
+        waitingJoints.Add(j);
+    }
+
     void BuildJoint(Joint j)
     {
         var own = j.GameObject.GetComponent<Rigidbody>();
         if (own == null || own.Record == null || !own.IsLive)
         {
+            if (own != null) WaitForBody(j);
             if (own == null && !j.WarnedMissingBody)
             {
                 j.WarnedMissingBody = true;
@@ -567,7 +582,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         BodyRecord? other = null;
         if (connected != null)
         {
-            if (!connected.IsLive || connected.Record == null) return; // comes back when that body is built
+            if (!connected.IsLive || connected.Record == null) { WaitForBody(j); return; } // comes back when that body is built
             other = connected.Record;
             if (other == own.Record) { Log.Warning($"{j.GetType().Name} on '{j.Name}' is connected to its own body; ignored"); return; }
         }

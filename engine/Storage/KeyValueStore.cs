@@ -15,7 +15,8 @@ namespace NeonVolley.Engine;
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
-    const string TempSuffix = ".tmp";
+    /// <summary>A store file above this size is not one this program wrote: it is kept aside, not loaded.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     enum Kind { Int, Float, String }
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
@@ -23,12 +24,10 @@ public sealed class KeyValueStore
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     bool dirty;
     bool writeBlocked;
+    bool failureReported;
 
     /// <summary>The file written by Save; null for a store kept only in memory.</summary>
     public string? FilePath { get; }
-
-    /// <summary>Runs after the temporary file is on disk and before the rename (tests stop here to act out a crash).</summary>
-    internal static Action<string>? AfterTempWritten;
 
     KeyValueStore(string? filePath) { FilePath = filePath; }
 
@@ -92,37 +91,35 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Writes the store to its file now (nothing to do when nothing changed since the last save).
-    /// False, with the reason logged, when the file could not be written; the values stay in memory.
+    /// False when the file could not be written (logged once until a save succeeds); the values stay in memory.
     /// </summary>
     public bool Save()
     {
         if (FilePath == null) { dirty = false; return true; }
         if (!dirty && File.Exists(FilePath)) return true;
-        if (writeBlocked)
-        {
-            Log.Error($"Prefs: not saving to {FilePath}: the unreadable file there could not be moved aside");
-            return false;
-        }
-        string temp = FilePath + TempSuffix;
+        if (writeBlocked) return ReportFailure("the unreadable file there could not be moved aside");
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+            return ReportFailure($"the store would be {bytes.Length} bytes, above the limit of {MaxFileBytes}");
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            AfterTempWritten?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
+            SafeFile.WriteAtomic(FilePath, bytes);
             dirty = false;
+            failureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Prefs: could not save {FilePath}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            return ReportFailure(e.Message);
         }
+    }
+
+    bool ReportFailure(string why)
+    {
+        if (!failureReported) Log.Error($"Prefs: could not save {Printable.Escape(FilePath)}: {why}; the values are kept in memory");
+        failureReported = true;
+        return false;
     }
 
     byte[] Serialize()
@@ -151,39 +148,56 @@ public sealed class KeyValueStore
     void Load()
     {
         string path = FilePath!;
-        if (!File.Exists(path)) return; // first start; a temp file left by a crash is not the store
+        // A temporary file left by a crash is not the store; the store itself is the old or the new content.
+        foreach (var stale in SafeFile.StaleTemporaries(path))
+        {
+            try { File.Delete(stale); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (!File.Exists(path)) return; // first start
+        string shown = Printable.Escape(path);
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!fs.CanSeek || fs.Length > MaxFileBytes)
+            {
+                MoveAside(path, fs.CanSeek ? $"{fs.Length} bytes, above the limit of {MaxFileBytes}" : "not a regular file");
+                return;
+            }
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Prefs: cannot read {path}: {e.Message}");
-            MoveAside(path);
+            MoveAside(path, "unreadable: " + e.Message);
             return;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, Json.DocumentOptions); }
         catch (JsonException e)
         {
-            Log.Error($"Prefs: {path} is corrupt ({Json.Describe(e)}); starting with an empty store");
-            MoveAside(path);
+            MoveAside(path, "corrupt: " + Json.Describe(e));
             return;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Error($"Prefs: {path} is corrupt (the top level is {doc.RootElement.ValueKind}, not an object); starting with an empty store");
-                MoveAside(path);
+                MoveAside(path, $"corrupt: the top level is {doc.RootElement.ValueKind}, not an object");
                 return;
             }
-            int bad = 0;
+            var bad = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (TryReadEntry(p.Value, out var entry)) entries[p.Name] = entry;
-                else { bad++; Log.Error($"Prefs: {path}: the value of key '{p.Name}' is unreadable and was skipped"); }
+                else bad.Add(p.Name);
             }
             // Keep the good values, and a copy of the file with the bad ones for whoever wants them back.
-            if (bad > 0) CopyAside(path);
+            if (bad.Count == 0) return;
+            string? copy = CopyAside(path);
+            string keys = string.Join(", ", bad.Take(5).Select(k => "'" + Printable.Escape(k, 60) + "'")) + (bad.Count > 5 ? $" and {bad.Count - 5} more" : "");
+            Log.Warning($"Prefs: {shown}: the value of {keys} is unreadable and was skipped; " +
+                        (copy != null ? $"the file as read was kept as {Printable.Escape(copy)}" : "no copy could be kept"));
         }
     }
 
@@ -200,9 +214,7 @@ public sealed class KeyValueStore
                         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)) { entry = new Entry(Kind.Int, i, 0, null); return true; }
                         return false;
                     case "float":
-                        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) ||
-                            value.ValueKind == JsonValueKind.String && JsonFloat.TryParse(value.GetString(), out f))
-                        { entry = new Entry(Kind.Float, 0, f, null); return true; }
+                        if (TryFloat(value, out float f)) { entry = new Entry(Kind.Float, 0, f, null); return true; }
                         return false;
                     case "string": if (value.ValueKind == JsonValueKind.String) { entry = new Entry(Kind.String, 0, 0, value.GetString()); return true; } return false;
                     default: return false;
@@ -210,53 +222,67 @@ public sealed class KeyValueStore
             // Bare values, as a person editing the file might write them.
             case JsonValueKind.String: entry = new Entry(Kind.String, 0, 0, v.GetString()); return true;
             case JsonValueKind.Number:
-                if (v.TryGetInt32(out int n)) entry = new Entry(Kind.Int, n, 0, null);
-                else entry = new Entry(Kind.Float, 0, (float)v.GetDouble(), null);
+                if (v.TryGetInt32(out int n)) { entry = new Entry(Kind.Int, n, 0, null); return true; }
+                if (!TryFloat(v, out float bare)) return false;
+                entry = new Entry(Kind.Float, 0, bare, null);
                 return true;
             default: return false;
         }
     }
 
-    void MoveAside(string path)
+    /// <summary>
+    /// A float value: a number within the float range, or text (the store writes NaN and the infinities by name).
+    /// A number beyond the range is refused rather than turned into an infinity.
+    /// </summary>
+    static bool TryFloat(JsonElement v, out float f)
     {
-        string aside = AsideName(path);
+        f = 0;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out double d)) return false;
+            f = (float)d;
+            return float.IsFinite(f);
+        }
+        if (v.ValueKind != JsonValueKind.String || !JsonFloat.TryParse(v.GetString(), out f)) return false;
+        return float.IsFinite(f) || v.GetString() is "NaN" or "Infinity" or "-Infinity";
+    }
+
+    /// <summary>Moves an unusable store file aside (one warning naming both paths); the run starts empty.</summary>
+    void MoveAside(string path, string why)
+    {
+        string aside = SafeFile.AsideName(path);
+        string shown = Printable.Escape(path);
         try
         {
             File.Move(path, aside);
-            Log.Warning($"Prefs: the unreadable store was kept as {aside}");
+            Log.Warning($"Prefs: {shown} is {Printable.Escape(why)}; it was kept as {Printable.Escape(aside)} and the store starts empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!CopyAside(path))
+            if (CopyAside(path) is { } copy)
             {
-                // Saving now would overwrite the only copy of whatever the file holds.
-                writeBlocked = true;
-                Log.Error($"Prefs: could not move {path} aside ({e.Message}); this run will not save");
+                Log.Warning($"Prefs: {shown} is {Printable.Escape(why)}; a copy was kept as {Printable.Escape(copy)} and the store starts empty");
+                return;
             }
+            // Saving now would overwrite the only copy of whatever the file holds.
+            writeBlocked = true;
+            Log.Error($"Prefs: {shown} is {Printable.Escape(why)} and could not be moved aside ({e.Message}); this run will not save");
         }
     }
 
-    bool CopyAside(string path)
+    /// <summary>A copy of the file next to it; its path, or null when it could not be made.</summary>
+    static string? CopyAside(string path)
     {
-        string aside = AsideName(path);
+        string aside = SafeFile.AsideName(path);
         try
         {
             File.Copy(path, aside);
-            Log.Warning($"Prefs: a copy of the store as read was kept as {aside}");
-            return true;
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Prefs: could not copy {path} to {aside}: {e.Message}");
-            return false;
+            Log.Error($"Prefs: could not copy {Printable.Escape(path)} to {Printable.Escape(aside)}: {e.Message}");
+            return null;
         }
-    }
-
-    static string AsideName(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string name = $"{path}.corrupt-{stamp}";
-        for (int i = 2; File.Exists(name); i++) name = $"{path}.corrupt-{stamp}-{i}";
-        return name;
     }
 }

@@ -17,6 +17,20 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    /// <summary>A new screen canvas on an object of its own: the 1080 × 1920 reference scaler (match 0.5) and a ray-caster.</summary>
+    public static Canvas CreateScreen(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = CanvasScaler.DefaultReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
     /// <summary>No canvas above it: it covers the screen and sets the scale.</summary>
     public bool IsRootCanvas
     {

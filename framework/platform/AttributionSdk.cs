@@ -158,18 +158,27 @@ public sealed class LocalAttributionSdk : IAttributionSdk, IFrameTicked
         {
             if (File.Exists(path))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                if (doc.RootElement.TryGetProperty("adid", out var a) && a.ValueKind == JsonValueKind.String && a.GetString() is { Length: 32 } stored) return stored;
-                Log.Warning($"LocalAttributionSdk: {path} holds no device id; a new one is made");
+                string? problem = null;
+                try
+                {
+                    using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, 64 << 10));
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("adid", out var a) &&
+                        a.ValueKind == JsonValueKind.String && a.GetString() is { Length: 32 } stored) return stored;
+                    problem = "it holds no device id";
+                }
+                catch (JsonException e) { problem = Json.Describe(e); }
+                catch (SafeFile.FileTooLargeException e) { problem = e.Message; }
+                // Kept, not overwritten: a new id is made and the old file stays beside it.
+                string aside = SafeFile.AsideName(path);
+                File.Move(path, aside);
+                Log.Warning($"LocalAttributionSdk: {Printable.Escape(path)} cannot be used ({Printable.Escape(problem)}); it was kept as {Printable.Escape(aside)} and a new device id is made");
             }
             Directory.CreateDirectory(dir);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, string> { ["adid"] = id }));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["adid"] = id }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"LocalAttributionSdk: cannot keep the device id in {path}: {e.Message}; this run uses a new one");
+            Log.Error($"LocalAttributionSdk: cannot keep the device id in {Printable.Escape(path)}: {e.Message}; this run uses a new one");
         }
         return id;
     }

@@ -30,7 +30,7 @@ public sealed class CpiEndpointSettings
     /// <summary>The endpoint's URL with <paramref name="path"/> appended.</summary>
     public Uri Resolve(string path) => new(Endpoint.AbsoluteUri.TrimEnd('/') + path);
 
-    public override string ToString() => $"{Endpoint.AbsoluteUri} key {LogMask.Secret(apiKey)} from {SourcePath}";
+    public override string ToString() => $"{LogMask.Url(Endpoint)} key {LogMask.Secret(apiKey)} from {Printable.Escape(SourcePath)}";
 
     /// <summary>The places searched, in order.</summary>
     public static IEnumerable<string> DefaultPaths()
@@ -57,7 +57,7 @@ public sealed class CpiEndpointSettings
     {
         problem = "";
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.ReadAllText(path, 64 << 10); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"{path}: cannot read: {e.Message}";

@@ -17,8 +17,9 @@ public readonly struct EventLogValue
 /// <summary>
 /// Where the local analytics and attribution SDKs keep what they were given: one JSON object per line in
 /// <see cref="FileName"/> in the data directory, and the latest lines in memory for the debug screens.
-/// A line is {"time":…,"source":…,"kind":…,"name":…,"params":{…}}. A file that cannot be written is reported once
-/// and the log goes on in memory, so analytics never stops the game.
+/// A line is {"time":…,"source":…,"kind":…,"name":…,"params":{…}}. Lines go through <see cref="SafeFile.AppendLine"/>
+/// (no link followed, no torn line). A file that cannot be written is reported once and the log goes on in memory,
+/// so analytics never stops the game.
 /// </summary>
 public sealed class LocalEventLog
 {
@@ -68,7 +69,7 @@ public sealed class LocalEventLog
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            SafeFile.CheckAppendable(FilePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -97,7 +98,7 @@ public sealed class LocalEventLog
             w.WriteEndObject();
         }
         string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        Append(line);
+        Append(line, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         return line;
     }
 
@@ -118,7 +119,7 @@ public sealed class LocalEventLog
         }
     }
 
-    void Append(string line)
+    void Append(string line, ReadOnlySpan<byte> utf8)
     {
         recent.Enqueue(line);
         while (recent.Count > RecentCapacity) recent.Dequeue();
@@ -127,12 +128,12 @@ public sealed class LocalEventLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n");
+                SafeFile.AppendLine(FilePath, utf8);
                 reportedFailure = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                if (!reportedFailure) Log.Error($"LocalEventLog: cannot write {FilePath}: {e.Message}; events are kept in memory only");
+                if (!reportedFailure) Log.Error($"LocalEventLog: cannot write {Printable.Escape(FilePath)}: {e.Message}; events are kept in memory only");
                 reportedFailure = true;
             }
         }

@@ -20,6 +20,19 @@ public static class LogMask
         });
     }
 
+    /// <summary>
+    /// A URL as a log may show it: scheme, host, port and path only. User information (often a password) and the
+    /// query and fragment (often tokens) are left out.
+    /// </summary>
+    public static string Url(Uri? url)
+    {
+        if (url == null) return "null";
+        if (!url.IsAbsoluteUri) return NeonVolley.Engine.Printable.Escape(url.OriginalString.Split('?', '#')[0]);
+        string shown = url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        if (!string.IsNullOrEmpty(url.UserInfo)) shown = shown.Replace("://", "://***@", StringComparison.Ordinal);
+        return NeonVolley.Engine.Printable.Escape(shown) + (url.Query.Length > 1 || url.Fragment.Length > 1 ? "?…" : "");
+    }
+
     /// <summary>Never any part of a secret: only whether it is set and how long it is.</summary>
     public static string Secret(string? value) => string.IsNullOrEmpty(value) ? "(not set)" : $"(set, {value.Length} characters)";
 }

@@ -198,8 +198,12 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             DifficultyAdjuster.Instance?.OnLevelClear();
             systemService?.OnLevelEnd(null, true);
             yield return new WaitForSeconds(ClearWaitSeconds);
-            userData.levelIndex += 1;
-            SaveUserData();
+            if (userData.levelIndex < int.MaxValue)
+            {
+                userData.levelIndex += 1;
+                SaveUserData();
+            }
+            else Log.Warning($"Main: level index {int.MaxValue.ToString(CultureInfo.InvariantCulture)} is the last one; the index stays");
         }
         else intervalInterstitial = ads.IntervalFailed;
 

@@ -106,6 +106,8 @@ public sealed class Player : Behaviour
         else Log.Error($"Player '{Name}': no BulletTimeManager on the rig; touches will not start bullet time");
     }
 
+    int slowRequest = -1;
+
     public void ManualUpdate(float deltaTime, bool pointerDown, Vector2 pointer)
     {
         if (!InputEnabled)
@@ -142,6 +144,7 @@ public sealed class Player : Behaviour
     {
         slowStartPointer = pointer;
         TimeController.SetSlow(slowScale);
+        slowRequest = TimeController.RequestCount;
         Sfx.Instance.PlaySlowEnter();
         Fire(startedHandlers);
     }
@@ -149,8 +152,9 @@ public sealed class Player : Behaviour
     void HandleBulletTimeEnded(Vector2 pointer)
     {
         Sfx.Instance.StopSlowEnter();
-        // Normal speed first: the volley leaves at full speed and its first physics step is a normal one.
-        TimeController.SetNormal();
+        // Normal speed first: the volley leaves at full speed and its first physics step is a normal one. Only the
+        // rig's own slow motion is ended: a defeat that came during the drawing keeps the slow motion it set.
+        if (TimeController.RequestCount == slowRequest) TimeController.SetNormal();
         spawner?.LaunchAll();
         Sfx.Instance.PlayLaunch();
         Fire(endedHandlers);

@@ -12,6 +12,9 @@ public static class TimeController
 
     public static float DesiredTimeScale { get; private set; } = 1f;
 
+    /// <summary>Counts speed requests, so a caller can tell whether the speed it set is still the one in force.</summary>
+    public static int RequestCount { get; private set; }
+
     public static void SetSlow(float scale)
     {
         if (!float.IsFinite(scale) || scale < 0f)
@@ -20,6 +23,7 @@ public static class TimeController
             SetNormal();
             return;
         }
+        RequestCount++;
         DesiredTimeScale = scale;
         Time.TimeScale = scale;
         Time.FixedDeltaTime = scale * DefaultFixedDeltaTime;
@@ -27,6 +31,7 @@ public static class TimeController
 
     public static void SetNormal()
     {
+        RequestCount++;
         DesiredTimeScale = 1f;
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = DefaultFixedDeltaTime;

@@ -70,7 +70,12 @@ public class SystemServiceStoreTests
         const string broken = "{\"totalPlayTime\":812.5,\"userData\":\"{\\\"levelIndex\\\":40}\",";
         using var f = new SystemServiceFixture(storedRecord: broken);
         Assert.Equal(broken, Prefs.GetString(SystemService.UnreadableSaveDataKey));
-        Assert.Contains(f.Logged, l => l.Message.Contains(SystemService.UnreadableSaveDataKey));
+        // One warning line naming the key and where the copy went: no exception, no stack trace.
+        var line = Assert.Single(f.Logged, l => l.Message.Contains(SystemService.UnreadableSaveDataKey));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"\"{SystemService.SaveDataKey}\"", line.Message);
+        Assert.DoesNotContain('\n', line.Message);
+        Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Exception);
         Assert.Single(f.Events("qe_first_open"));
         Assert.True(f.Service.Record.totalPlayTime < 1.0); // a fresh record, not the 812.5 s of the broken one
         Assert.True(f.Service.Record.testGroupAssigned);
@@ -87,6 +92,9 @@ public class SystemServiceStoreTests
         {
             Assert.Equal(0, g.Service.LoadUserData<Progress>().levelIndex);
             Assert.Equal("{\"levelIndex\":\"seven\"", Prefs.GetString(SystemService.UnreadableUserDataKey));
+            var line = Assert.Single(g.Logged, l => l.Message.Contains(SystemService.UnreadableUserDataKey));
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.DoesNotContain('\n', line.Message);
         }
         finally { g.Dispose(); }
     }
@@ -101,6 +109,33 @@ public class SystemServiceStoreTests
         Assert.Equal(expectedMsaa, f.Service.MsaaSamples);
         Assert.Equal(expectedDpi, f.Service.ScreenDpi, 3);
         Assert.Empty(f.Events("qe_first_open"));
+    }
+
+    [Fact]
+    public void StoredNumbersThatAreNotFiniteAreRepairedOnLoad()
+    {
+        const string stored = "{\"totalPlayTime\":\"Infinity\",\"testGroupAssigned\":true,\"urpDpi\":\"NaN\",\"msaa\":1," +
+                              "\"prevFps\":\"-Infinity\",\"prevUrpDpi\":\"NaN\",\"dFpsPerReso\":\"Infinity\",\"testGroupValues\":[]}";
+        using var f = new SystemServiceFixture(storedRecord: stored, dpi: 96f);
+        var r = f.Service.Record;
+        Assert.True(r.totalPlayTime < 1.0);
+        Assert.Equal(96f, f.Service.ScreenDpi, 3);
+        Assert.Equal((0f, 0f, 0f), (r.prevFps, r.prevUrpDpi, r.dFpsPerReso));
+        Assert.Single(f.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("totalPlayTime, urpDpi, prevFps, prevUrpDpi, dFpsPerReso"));
+        Assert.Empty(f.Events("qe_first_open")); // repaired, not thrown away
+        for (int i = 0; i < 40 * 60; i++) f.Step();
+        var engagement = Assert.Single(f.Events("qe_engagement"));
+        Assert.True(double.IsFinite(Convert.ToDouble(engagement["total_play_time"])));
+    }
+
+    [Fact]
+    public void AnOversizedRecordIsKeptAsideUnparsed()
+    {
+        string huge = "{\"userData\":\"" + new string('x', SystemService.MaxRecordChars) + "\"}";
+        using var f = new SystemServiceFixture(storedRecord: huge);
+        Assert.Equal(huge.Length, Prefs.GetString(SystemService.UnreadableSaveDataKey).Length);
+        Assert.Single(f.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("above the limit"));
+        Assert.Single(f.Events("qe_first_open"));
     }
 
     [Fact]

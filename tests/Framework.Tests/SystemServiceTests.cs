@@ -196,6 +196,7 @@ public class SystemServiceTests
         using var f = new SystemServiceFixture();
         var sound = f.Service.SoundManager!;
         sound.MasterVolume = -2f;
+        AudioListener.Volume = 0.8f; // the game's own music and effects play outside the sound manager
         f.Run(1.5f); // 2 s of play in all
         f.RunRoutine(f.Service.CoTryShowInterstitial(5f, null));
         Assert.Null(f.Ads.CurrentShow);
@@ -208,11 +209,24 @@ public class SystemServiceTests
         f.Run(1f);
         Assert.NotNull(f.Ads.CurrentShow);
         Assert.Equal(sound.silenceDb, sound.MasterVolume);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.True(f.Ads.Close());
         for (int i = 0; i < 60 && r.IsRunning; i++) f.Step();
         f.Run(0.5f);
         Assert.Equal(-2f, sound.MasterVolume);
+        Assert.Equal(0.8f, AudioListener.Volume, 4);
         Assert.True(f.Service.LastInterstitialShown);
+
+        // A rewarded advertisement fades the whole mix the same way.
+        f.Service.LoadRewarded();
+        f.Run(1f);
+        var rewarded = f.Service.StartRoutine(f.Service.CoShowRewarded());
+        f.Run(1f);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.True(f.Ads.Close());
+        for (int i = 0; i < 60 && rewarded.IsRunning; i++) f.Step();
+        f.Run(0.5f);
+        Assert.Equal(0.8f, AudioListener.Volume, 4);
     }
 
     [Fact]

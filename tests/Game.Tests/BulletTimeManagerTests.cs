@@ -12,7 +12,6 @@ public class BulletTimeManagerTests : IDisposable
 
     public BulletTimeManagerTests()
     {
-        Time.MaximumDeltaTime = 1f; // the 0.5 s frame must reach the manager unclamped
         bt = new GameObject("Rig").AddComponent<BulletTimeManager>();
         bt.OnBulletTimeStarted += p => events.Add("started");
         bt.OnBulletTimeEnded += p => events.Add("ended:" + bt.CurrentState);
@@ -21,11 +20,7 @@ public class BulletTimeManagerTests : IDisposable
         bt.OnKnivesDepleted += () => events.Add("depleted");
     }
 
-    public void Dispose()
-    {
-        Time.MaximumDeltaTime = 1f / 3f;
-        runtime.Dispose();
-    }
+    public void Dispose() => runtime.Dispose();
 
     /// <summary>One frame of <paramref name="realSeconds"/>, then the manager's update with the pointer.</summary>
     void Frame(bool down, float realSeconds = 1f / 60f, Vector2 pointer = default)

@@ -114,6 +114,19 @@ public class LevelCycleTests
     }
 
     [Fact]
+    public void AClearAtTheLastLevelIndexKeepsTheIndexInsteadOfOverflowing()
+    {
+        using var f = new GameFixture(level: int.MaxValue);
+        f.Step();
+        f.Level.ForceClear();
+        f.StepUntil(() => f.CountLogged(LogLevel.Warning, "is the last one") == 1, 5f);
+        f.Step(2);
+        Assert.Equal(int.MaxValue, f.Main.UserData.levelIndex);
+        Assert.Equal(int.MaxValue, f.StoredLevelIndex());
+        Assert.NotNull(f.Level); // the loop goes on at that index
+    }
+
+    [Fact]
     public void DebugMovesChangeTheSavedIndexWithoutBookkeepingAndNeverGoBelowZero()
     {
         using var f = new GameFixture(level: 4);

@@ -118,4 +118,26 @@ public class PlayerTests
         Assert.NotNull(f.Level.Player);
         Assert.True(f.Level.Player!.InputEnabled);
     }
+
+    [Fact]
+    public void ADefeatWhileDrawingKeepsItsSlowMotion()
+    {
+        using var f = new GameFixture(level: 0);
+        f.Step();
+        var level = f.Level;
+        var player = level.Player!;
+        int thrown = 0;
+        player.Spawner!.OnKnivesLaunched += k => thrown += k.Count;
+        Pointer(PointerPhase.Down, 0.2f, 0.8f);
+        for (int i = 1; i <= 10; i++) { Pointer(PointerPhase.Move, 0.2f + 0.04f * i, 0.8f); f.Step(); }
+        Assert.Equal(0.15f, Time.TimeScale);
+
+        level.BeginDeath(); // beaten with the finger still down
+        f.Step(3);
+        Assert.True(thrown > 0); // the drawing still ends as a release and is thrown
+        Assert.Equal(0.05f, Time.TimeScale);
+        Assert.Equal(0.05f, TimeController.DesiredTimeScale);
+        f.Run(0.35f);
+        Assert.Equal(1f, Time.TimeScale); // the defeat itself gives normal time back
+    }
 }

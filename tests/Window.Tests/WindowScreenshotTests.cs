@@ -6,6 +6,7 @@ using Xunit;
 namespace NeonVolley.Window.Tests;
 
 /// <summary>Starts the real program in a window, takes a screenshot and checks that it shows the scene.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowScreenshotTests
 {
     static bool WindowRequired => Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1";
@@ -103,7 +104,7 @@ public class WindowScreenshotTests
         Assert.Equal("NeonVolley: --frames needs a whole number of frames ≥ 1", run.Output.Trim());
     }
 
-    static (int ExitCode, string Output) RunProgram(string arguments)
+    internal static (int ExitCode, string Output) RunProgram(string arguments)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")

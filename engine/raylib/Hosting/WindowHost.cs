@@ -2,9 +2,14 @@ using Raylib_cs;
 
 namespace NeonVolley.Engine.RaylibBackend;
 
+/// <summary>The window could not be opened (no display answered, no GL); the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// The desktop host: a resizable portrait window at the display's refresh rate, raylib rendering, UI and input,
-/// the mouse's left button as pointer 0, Esc to quit. Construct only after <see cref="DisplayCheck.CanOpenWindow"/>.
+/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen.
+/// Construct only after <see cref="DisplayCheck.CanOpenWindow"/>; a window that still fails to open throws
+/// <see cref="WindowUnavailableException"/> instead of letting raylib crash later.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -14,6 +19,7 @@ public sealed class WindowHost : EngineHost
     RaylibUiRenderer? ui;
     int appliedTargetFps = -1;
     bool focused = true;
+    (int Width, int Height) windowedSize;
 
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
@@ -28,7 +34,12 @@ public sealed class WindowHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // DisplayCheck.Probe is what keeps raylib from a failed start; a start that fails and still returns is
+        // caught here, before any call that would need the window.
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        // Esc is the pause key; only a second Esc quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));
@@ -58,7 +69,13 @@ public sealed class WindowHost : EngineHost
                 render!.Resize(Screen.Width, Screen.Height);
             }
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; Application.RaisePaused(!focused); }
+            if (nowFocused != focused) { focused = nowFocused; OnHostEvent(focused ? HostEvent.FocusBack : HostEvent.FocusLost); }
+            // The queue of presses, not the key state: a tap shorter than a frame still counts.
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.Escape) OnHostEvent(HostEvent.Escape);
+                else if (key == (int)KeyboardKey.F11) OnHostEvent(HostEvent.F11);
+            }
             input.Poll(Screen.Height);
 
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
@@ -74,6 +91,24 @@ public sealed class WindowHost : EngineHost
         }
         return 0;
     }
+
+    protected override void OnHostEvent(HostEvent e)
+    {
+        if (e == HostEvent.F11) ToggleFullscreen();
+        else base.OnHostEvent(e);
+    }
+
+    /// <summary>F11: the window fills its monitor, or goes back to the size it had.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && windowedSize.Width > 0)
+            Raylib.SetWindowSize(windowedSize.Width, windowedSize.Height);
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: fullscreen" : "Window: windowed");
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     void ApplyTargetFrameRate()
     {

@@ -180,4 +180,27 @@ public class LevelSceneTests : AssetTest
         }
         finally { FieldBinder.RemoveConverter(typeof(GruntStats)); }
     }
+
+    [Fact]
+    public void ValuesThatAreNotFiniteAreRefusedNamingTheObject()
+    {
+        Write("Levels/Bad.json", """
+            { "objects": [
+                { "template": "Enemies/Grunt", "name": "Enemy (7)", "position": ["NaN", 0, 20],
+                  "fields": { "Grunt": { "moveSpeed": "Infinity", "offset": [1e39, 0, 0], "weights": [1, "-Infinity"], "tint": [1, "NaN", 1, 1] } } },
+                { "template": "Enemies/Grunt", "name": "Enemy (8)", "position": [1, 0, 20], "scale": [1, 1, 1e39] } ] }
+            """);
+        var root = LevelScene.Instantiate(AssetFiles.Load<LevelScene>("Levels/Bad")!)!;
+        var seven = root.Transform.Find("Enemy (7)")!;
+        var grunt = seven.GameObject.GetComponent<Grunt>()!;
+        // Each bad value is skipped, so the object keeps its own finite default.
+        Assert.Equal(Vector3.Zero, seven.LocalPosition);
+        Assert.Equal(2f, grunt.MoveSpeed);
+        Assert.Equal(Vector3.Zero, grunt.offset);
+        Assert.Equal(Color.White, grunt.tint);
+        Assert.All(grunt.weights, w => Assert.True(float.IsFinite(w)));
+        Assert.Equal(Vector3.One, root.Transform.Find("Enemy (8)")!.LocalScale);
+        Assert.Equal(5, Logs.Warnings.Count(m => m.Contains("Enemy (7)") && m.Contains("finite")));
+        Assert.Single(Logs.Warnings, m => m.Contains("Enemy (8)") && m.Contains("$.objects[1].scale"));
+    }
 }

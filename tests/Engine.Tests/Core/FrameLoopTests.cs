@@ -90,6 +90,47 @@ public class FrameLoopTests : EngineTest
         Assert.InRange(steps, 499, 501);
     }
 
+    [Theory]
+    // real frame, seconds the logic sees, fixed steps of 0.02 s (with the 1/60 s the first frame left over)
+    [InlineData(0.5f, 0.5f, 17)]   // the longest frame the rules use reaches the logic whole; physics takes 1/3 s
+    [InlineData(0.2f, 0.2f, 10)]
+    [InlineData(5f, 1f, 17)]       // a stall: the logic sees 1 s, physics still 1/3 s
+    public void LongFramesReachTheLogicWhilePhysicsStaysBounded(float frame, float seen, int steps)
+    {
+        var r = new GameObject("f").AddComponent<Recorder>();
+        Frames(1);
+        Trace.Clear();
+        double before = Time.RealTime;
+        Runtime.Tick(frame);
+        Assert.Equal(seen, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(seen, Time.FrameDeltaTime, 5);
+        Assert.Equal(seen, Time.RealTime - before, 5);
+        Assert.Equal(steps, Trace.Count(t => t == "f.Fixed"));
+    }
+
+    [Fact]
+    public void APausedRuntimeRunsNoLogicButStillTakesEventsAndDraws()
+    {
+        var r = new GameObject("f").AddComponent<Recorder>();
+        Runtime.AddSystem(new StageProbe());
+        Frames(1);
+        r.StartRoutine(r.Co());
+        Trace.Clear();
+        double game = Time.GameTime;
+        Runtime.Paused = true;
+        Frames(30);
+        Assert.Equal(game, Time.GameTime);
+        Assert.DoesNotContain(Trace, t => t.StartsWith("f.", StringComparison.Ordinal));
+        Assert.Contains("Events", Trace);
+        Assert.Contains("Render", Trace);
+        Assert.DoesNotContain("Animate", Trace);
+        Runtime.Paused = false;
+        Trace.Clear();
+        Frames(1);
+        Assert.Contains("f.Update", Trace);
+        Assert.Contains("f.co1", Trace); // the routine resumes where it stood
+    }
+
     [Fact]
     public void NoFixedStepsAtTimeScaleZero()
     {

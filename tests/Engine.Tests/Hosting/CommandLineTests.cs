@@ -65,11 +65,49 @@ public class InputScriptTests : IDisposable
     [InlineData("0 0 down 1 2", "frame '0'")]
     [InlineData("1 -1 down 1 2", "pointer id '-1'")]
     [InlineData("1 0 press 1 2", "'press' is not down, move or up")]
-    [InlineData("1 0 down 1 NaN", "is not two numbers")]
+    [InlineData("1 0 down 1 NaN", "is not two finite numbers")]
+    [InlineData("1 0 down 1 1e39", "is not two finite numbers")]
     [InlineData("3 0 down 1 2\n2 0 up 1 2", "input:2: frame 2 comes before frame 3")]
+    // Out of range is refused, never cut to fit.
+    [InlineData("2147483648 0 down 1 2", "frame '2147483648' is not a frame number from 1 to 2147483647")]
+    [InlineData("99999999999999999999 0 down 1 2", "frame '99999999999999999999'")]
+    [InlineData("1 2147483648 down 1 2", "pointer id '2147483648'")]
+    // Bytes of the file are shown escaped: no escape code reaches the terminal, no line break splits the message.
+    [InlineData("1 0 \u001b[2J\u001b]0;pwned\u0007 1 2", "'\\x1b[2J\\x1b]0;pwned\\x07' is not down")]
+    [InlineData("1 0 down\r 1 2 3", "got '1 0 down\\r 1 2 3'")]
+    [InlineData("1 focus away", "'focus away' is not focus lost|back or key escape|f11")]
+    [InlineData("5 key f11\n3 0 down 1 2", "frame 3 comes before frame 5")]
     public void MalformedLinesNameTheLine(string text, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
         Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain(e.Message, c => c < ' ');
+    }
+
+    [Fact]
+    public void WindowEventsArriveOnTheirFrameBesideThePointer()
+    {
+        var script = InputScript.Parse("2 focus lost\n2 0 down 1 2\n4 focus back\n6 key escape\n6 key f11\n");
+        Assert.Equal(6, script.LastFrame);
+        var seen = new List<(long, HostEvent)>();
+        for (long f = 1; f <= 6; f++) script.Feed(f, e => seen.Add((f, e)));
+        Assert.Equal(new[] { (2L, HostEvent.FocusLost), (4L, HostEvent.FocusBack), (6L, HostEvent.Escape), (6L, HostEvent.F11) }, seen);
+    }
+
+    [Fact]
+    public void OversizedOrEndlessScriptsAreRefused()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            using (var f = File.OpenWrite(path)) f.SetLength(InputScript.MaxBytes + 1);
+            foreach (var p in new[] { path, "/dev/zero" })
+            {
+                if (!File.Exists(p)) continue;
+                var e = Assert.Throws<InputScriptException>(() => InputScript.Load(p));
+                Assert.Contains($"larger than {InputScript.MaxBytes} bytes", e.Message);
+            }
+        }
+        finally { File.Delete(path); }
     }
 }

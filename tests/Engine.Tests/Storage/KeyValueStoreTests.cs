@@ -3,6 +3,7 @@ using Xunit;
 
 namespace NeonVolley.Engine.Tests.Storage;
 
+[Collection(nameof(SafeFile))]
 public class KeyValueStoreTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("nv-store-").FullName;
@@ -11,7 +12,8 @@ public class KeyValueStoreTests : IDisposable
 
     public void Dispose()
     {
-        KeyValueStore.AfterTempWritten = null;
+        SafeFile.AfterTempWritten = null;
+        SafeFile.StreamWrapper = null;
         logs.Dispose();
         Directory.Delete(dir, recursive: true);
     }
@@ -56,16 +58,17 @@ public class KeyValueStoreTests : IDisposable
         Assert.True(store.Save());
 
         store.SetInt("levelIndex", 5);
-        KeyValueStore.AfterTempWritten = _ => throw new SimulatedCrash();
+        string? temp = null;
+        SafeFile.AfterTempWritten = t => { temp = t; File.Copy(t, t + ".left"); throw new SimulatedCrash(); };
         Assert.Throws<SimulatedCrash>(() => store.Save());
-        KeyValueStore.AfterTempWritten = null;
-        Assert.True(File.Exists(FilePath + ".tmp")); // the new content got as far as the temporary file
+        SafeFile.AfterTempWritten = null;
+        File.Move(temp! + ".left", temp!); // what a kill -9 at that moment leaves: the new content in a temporary file
 
         var afterCrash = KeyValueStore.Open(dir);
         Assert.Equal(4, afterCrash.GetInt("levelIndex"));
+        Assert.Empty(SafeFile.StaleTemporaries(FilePath)); // cleared at open
         afterCrash.SetInt("levelIndex", 6);
         Assert.True(afterCrash.Save());
-        Assert.False(File.Exists(FilePath + ".tmp"));
         Assert.Equal(6, KeyValueStore.Open(dir).GetInt("levelIndex"));
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
     }
@@ -76,7 +79,7 @@ public class KeyValueStoreTests : IDisposable
         var store = KeyValueStore.Open(dir);
         store.SetString("name", "kept");
         store.Save();
-        File.WriteAllText(FilePath + ".tmp", "{\"name\": {\"type\": \"string\", \"val");
+        File.WriteAllText(Path.Combine(dir, ".prefs.json.0123456789abcdef.tmp"), "{\"name\": {\"type\": \"string\", \"val");
 
         Assert.Equal("kept", KeyValueStore.Open(dir).GetString("name"));
         Assert.Empty(logs.Warnings);
@@ -109,14 +112,23 @@ public class KeyValueStoreTests : IDisposable
             { "good": { "type": "int", "value": 2 },
               "bad": { "type": "int", "value": "two" },
               "odd": { "type": "colour", "value": 1 },
+              "hugeInt": { "type": "int", "value": 3000000000 },
+              "hugeFloat": { "type": "float", "value": 1e39 },
+              "hugeText": { "type": "float", "value": "1e39" },
+              "hugeBare": 1e39,
+              "named": { "type": "float", "value": "-Infinity" },
               "bare": 1.5 }
             """);
         var store = KeyValueStore.Open(dir);
         Assert.Equal(2, store.GetInt("good"));
         Assert.Equal(1.5f, store.GetFloat("bare"));
         Assert.False(store.HasKey("bad"));
-        Assert.Equal(1, logs.Count("'bad'"));
-        Assert.Equal(1, logs.Count("'odd'"));
+        // One line names the unreadable keys and the copy kept of the file.
+        var line = Assert.Single(logs.Warnings, m => m.Contains(FilePath));
+        Assert.Contains("'bad', 'odd', 'hugeInt', 'hugeFloat', 'hugeText' and 1 more", line); // out of range: refused, not cut
+        Assert.False(store.HasKey("hugeBare"));
+        Assert.Equal(float.NegativeInfinity, store.GetFloat("named"));
+        Assert.Contains("prefs.json.corrupt-", line);
         Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
         Assert.True(File.Exists(FilePath));
     }
@@ -133,6 +145,29 @@ public class KeyValueStoreTests : IDisposable
         Assert.Single(logs.Warnings, m => m.Contains("could not save"));
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void AnOversizedFileIsKeptAsideNotLoaded()
+    {
+        using (var f = File.Create(FilePath)) f.SetLength(KeyValueStore.MaxFileBytes + 1);
+        var store = KeyValueStore.Open(dir);
+        Assert.Equal(0, store.Count);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(KeyValueStore.MaxFileBytes + 1, new FileInfo(aside).Length);
+        Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains("above the limit") && m.Contains(aside));
+    }
+
+    [Fact]
+    public void AFailingDiskIsLoggedOnceWithThePath()
+    {
+        var store = KeyValueStore.Open(dir);
+        SafeFile.StreamWrapper = s => new FullDiskStream(s, 3);
+        for (int i = 0; i < 3; i++) { store.SetInt("n", i); Assert.False(store.Save()); }
+        SafeFile.StreamWrapper = null;
+        Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains("No space left"));
+        Assert.True(store.Save());
+        Assert.Equal(2, KeyValueStore.Open(dir).GetInt("n"));
     }
 
     [Fact]

@@ -34,6 +34,23 @@ public sealed class AttributionTests : DataTest
     }
 
     [Fact]
+    public void An_unusable_state_file_is_kept_aside_and_a_new_lasting_id_replaces_it()
+    {
+        string path = Path.Combine(DataDir, LocalAttributionSdk.StateFileName);
+        File.WriteAllText(path, "\u0000{garbage");
+        string? first = null, second = null;
+        new LocalAttributionSdk { AttributionDelaySeconds = 0f }.Start(new AttributionConfig { AppToken = "t", AttributionChanged = d => first = d.Adid });
+        Frames(1);
+        new LocalAttributionSdk { AttributionDelaySeconds = 0f }.Start(new AttributionConfig { AppToken = "t", AttributionChanged = d => second = d.Adid });
+        Frames(1);
+        Assert.Equal(32, first!.Length);
+        Assert.Equal(first, second); // the new id lasts
+        var aside = Assert.Single(Directory.GetFiles(DataDir, LocalAttributionSdk.StateFileName + ".corrupt-*"));
+        Assert.Equal("\u0000{garbage", File.ReadAllText(aside));
+        Assert.Single(LoggedAt(LogLevel.Warning), m => m.Contains(path) && m.Contains(aside));
+    }
+
+    [Fact]
     public void Attribution_without_campaign_and_network_is_ignored_and_callbacks_reach_the_main_thread_first()
     {
         var sdk = new RecordingAttributionSdk();

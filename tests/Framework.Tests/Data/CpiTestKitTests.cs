@@ -131,6 +131,21 @@ public sealed class CpiTestKitTests : DataTest
         Assert.Contains(LoggedAt(LogLevel.Warning), m => m.Contains(reason) && m.Contains("CPI events are not sent"));
     }
 
+    [Theory]
+    [InlineData("https://user:hunter2@cpi.example.test/v1?token=abc#x", "https://***@cpi.example.test/v1?…")]
+    [InlineData("https://cpi.example.test:8443/v1/events", "https://cpi.example.test:8443/v1/events")]
+    [InlineData("https://cpi.example.test/v1?key=s3cret", "https://cpi.example.test/v1?…")]
+    public void Urls_are_logged_without_user_information_or_query(string endpoint, string shown)
+    {
+        Assert.Equal(shown, Qelto.LogMask.Url(new Uri(endpoint)));
+        WriteSettings(endpoint);
+        Kit();
+        Frames(1);
+        var line = Assert.Single(LoggedAt(LogLevel.Info), m => m.Contains("CpiTestKit: events go to"));
+        Assert.Contains(shown, line);
+        foreach (var secret in new[] { "hunter2", "token=abc", "s3cret", Key }) Assert.DoesNotContain(secret, line);
+    }
+
     [Fact]
     public void An_unreadable_record_is_kept_aside_before_a_new_one_replaces_it()
     {

@@ -33,4 +33,35 @@ public sealed class EventLogEndToEndTests : DataTest
         Assert.True(Has("level_start"));
         Assert.Contains("\"testGroupAssigned\":true", Reopen().GetString(SystemService.SaveDataKey));
     }
+
+    [Fact]
+    public void A_linked_event_log_is_not_written_through_and_the_failure_is_logged_once_with_the_path()
+    {
+        string victim = Path.Combine(Path.GetTempPath(), "nv-victim-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(victim, "not yours\n");
+        string path = Path.Combine(DataDir, LocalEventLog.FileName);
+        File.CreateSymbolicLink(path, victim);
+        try
+        {
+            var log = new LocalEventLog(DataDir);
+            Assert.False(log.ProbeWritable(out var problem));
+            Assert.Contains("link", problem);
+            for (int i = 0; i < 3; i++) log.Write("analytics", "event", "qe_level_start", []);
+            Assert.Equal("not yours\n", File.ReadAllText(victim));
+            Assert.Equal(3, log.Recent.Count); // kept in memory
+            Assert.Single(LoggedAt(LogLevel.Error), m => m.Contains(path) && m.Contains("link"));
+        }
+        finally { File.Delete(victim); }
+    }
+
+    [Fact]
+    public void A_line_torn_by_a_crash_does_not_swallow_the_next_run_s_first_line()
+    {
+        string path = Path.Combine(DataDir, LocalEventLog.FileName);
+        File.WriteAllText(path, "{\"time\":\"2026-01-01\",\"source\":\"analytics\",\"kind\":\"event\",\"na");
+        new LocalEventLog(DataDir).Write("analytics", "event", "qe_level_start", []);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("qe_level_start", JsonDocument.Parse(lines[1]).RootElement.GetProperty("name").GetString());
+    }
 }

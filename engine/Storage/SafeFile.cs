@@ -1,0 +1,216 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+
+namespace NeonVolley.Engine;
+
+/// <summary>
+/// The two ways the game writes a file, both safe against crashes, full disks and planted links:
+/// <see cref="WriteAtomic"/> replaces a whole file (a temporary file of a fresh random name, created new, flushed to
+/// the disk, renamed over the target, then the folder synced), and <see cref="AppendLine"/> adds one line to a log
+/// (never through a link, never onto a torn tail, and a failed write is cut back off). Both throw
+/// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>; callers log the path once.
+/// </summary>
+public static partial class SafeFile
+{
+    /// <summary>Tests wrap the file stream here to act out a disk that fills up mid-write (this thread only).</summary>
+    [ThreadStatic] internal static Func<Stream, Stream>? StreamWrapper;
+    /// <summary>Runs after the temporary file is on disk and before the rename (tests stop here to act out a crash).</summary>
+    [ThreadStatic] internal static Action<string>? AfterTempWritten;
+
+    const string TempSuffix = ".tmp";
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>: the old content or the new, never a mix.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string temp = TempName(path);
+        try
+        {
+            // CreateNew fails on anything already there, a link included, so nothing is written through one.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var fs = new FileStream(temp, options))
+            {
+                using var s = Wrap(fs);
+                s.Write(bytes);
+                s.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            AfterTempWritten?.Invoke(temp);
+            // rename(2) replaces a link at the target itself, never the file it points to.
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SyncDirectory(dir);
+    }
+
+    /// <summary>A fresh temporary name next to the target: ".name.&lt;random&gt;.tmp".</summary>
+    static string TempName(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string random = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + random + TempSuffix);
+    }
+
+    /// <summary>A fresh name beside <paramref name="path"/> for keeping an unreadable copy: "name.corrupt-&lt;UTC time&gt;".</summary>
+    public static string AsideName(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string name = $"{path}.corrupt-{stamp}";
+        for (int i = 2; File.Exists(name); i++) name = $"{path}.corrupt-{stamp}-{i}";
+        return name;
+    }
+
+    /// <summary>Temporary files of <paramref name="path"/> that a crash left behind.</summary>
+    public static IEnumerable<string> StaleTemporaries(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir, "." + Path.GetFileName(full) + ".*" + TempSuffix);
+    }
+
+    /// <summary>
+    /// Appends one line (a newline is added). A tail left torn by a crash is ended first, so the new line stands on
+    /// its own; a write that fails part-way is cut back off, so a full disk leaves no half line.
+    /// </summary>
+    public static void AppendLine(string path, ReadOnlySpan<byte> line)
+    {
+        using var fs = OpenForAppend(path);
+        if (!fs.CanSeek) throw new IOException($"{Printable.Escape(path)} is not a regular file");
+        long start = fs.Length;
+        byte[] buffer = new byte[line.Length + 2];
+        int n = 0;
+        if (start > 0 && !EndsWithNewline(fs.SafeFileHandle, start)) buffer[n++] = (byte)'\n';
+        line.CopyTo(buffer.AsSpan(n));
+        n += line.Length;
+        buffer[n++] = (byte)'\n';
+        try
+        {
+            using var s = Wrap(fs);
+            s.Write(buffer, 0, n);
+            s.Flush();
+        }
+        catch (Exception) when (TryTruncate(fs, start)) { throw; }
+    }
+
+    /// <summary>
+    /// The UTF-8 text of a file of at most <paramref name="maxBytes"/> bytes; a longer one (or an endless one such as
+    /// /dev/zero) throws <see cref="FileTooLargeException"/> after reading one byte past the limit.
+    /// </summary>
+    public static string ReadAllText(string path, int maxBytes)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        var buffer = new byte[Math.Min(maxBytes + 1, fs.CanSeek && fs.Length > 0 ? (int)Math.Min(fs.Length + 1, maxBytes + 1L) : 65536)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, maxBytes + 1L));
+            }
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > maxBytes) throw new FileTooLargeException(path, maxBytes);
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+    }
+
+    /// <summary>Throws as <see cref="AppendLine"/> would when the file cannot take lines; writes nothing.</summary>
+    public static void CheckAppendable(string path)
+    {
+        using var fs = OpenForAppend(path);
+        if (!fs.CanSeek) throw new IOException($"{Printable.Escape(path)} is not a regular file");
+    }
+
+    static bool EndsWithNewline(SafeFileHandle handle, long length)
+    {
+        Span<byte> last = stackalloc byte[1];
+        return RandomAccess.Read(handle, last, length - 1) == 1 && last[0] == (byte)'\n';
+    }
+
+    // Always false, so the exception filter only cuts the file back and the caller still sees the failure.
+    static bool TryTruncate(FileStream fs, long length)
+    {
+        try { fs.SetLength(length); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return false;
+    }
+
+    static Stream Wrap(FileStream fs) => StreamWrapper?.Invoke(fs) ?? new NonClosing(fs);
+
+    /// <summary>Opens for appending and reading the tail, refusing a link at the path (O_NOFOLLOW) on Linux.</summary>
+    static FileStream OpenForAppend(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            f.Seek(0, SeekOrigin.End);
+            return f;
+        }
+        const int O_RDWR = 0x2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+        int fd = open(path, O_RDWR | O_CREAT | O_APPEND | O_NONBLOCK | O_NOFOLLOW | O_CLOEXEC, 0x180);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string why = errno == 40 ? "it is a link (ELOOP); not written through" : Marshal.GetPInvokeErrorMessage(errno);
+            if (errno is 1 or 13) throw new UnauthorizedAccessException($"cannot open {Printable.Escape(path)}: {why}");
+            throw new IOException($"cannot open {Printable.Escape(path)}: {why}");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try { return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0); }
+        catch { handle.Dispose(); throw; }
+    }
+
+    /// <summary>Makes a rename in <paramref name="directory"/> durable (fsync of the folder); best effort.</summary>
+    public static void SyncDirectory(string directory)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+        int fd = open(directory, O_RDONLY | O_DIRECTORY | O_CLOEXEC, 0);
+        if (fd < 0) return;
+        fsync(fd);
+        close(fd);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int fd);
+
+    /// <summary>A file longer than its reader accepts.</summary>
+    public sealed class FileTooLargeException(string path, int maxBytes)
+        : IOException($"{Printable.Escape(path)} is larger than {maxBytes} bytes; refused");
+
+    /// <summary>Lets a wrapper be disposed without closing the file, whose owner still needs it.</summary>
+    sealed class NonClosing(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Xunit;
+
+namespace NeonVolley.Window.Tests;
+
+/// <summary>The real program against hostile surroundings: displays that fail, signals, unusable folders, endless files.</summary>
+public partial class ProgramFaultTests : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "nv-fault-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        else if (File.Exists(data)) File.Delete(data);
+    }
+
+    static string Dll => Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
+
+    static Process Start(string arguments, string? display = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        return Process.Start(psi)!;
+    }
+
+    static (int ExitCode, string Stderr) Run(string arguments, string? display = null)
+    {
+        using var p = Start(arguments, display);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>A private X server on a free display number, stopped on dispose; null when Xvfb is not installed.</summary>
+    sealed class PrivateDisplay : IDisposable
+    {
+        readonly Process server;
+        public string Name { get; }
+
+        PrivateDisplay(Process server, string name) { this.server = server; Name = name; }
+
+        public static PrivateDisplay? Start(string extraArguments)
+        {
+            if (!File.Exists("/usr/bin/Xvfb")) return null;
+            for (int n = 300 + Random.Shared.Next(200), tries = 0; tries < 20; n++, tries++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 800x600x24 -nolisten tcp {extraArguments}")
+                    { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+                if (!p.HasExited) return new PrivateDisplay(p, $":{n}");
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
+            server.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public void ADisplayWithoutOpenGlEndsWithOneLineAndExitCodeOne()
+    {
+        using var display = PrivateDisplay.Start("-extension GLX");
+        Skip.If(display == null, "Xvfb is not installed");
+        var run = Run($"--frames 30 --data-dir \"{data}\"", display!.Name);
+        Assert.Equal(1, run.ExitCode); // not 139: no native crash
+        Assert.Equal($"NeonVolley: cannot open the window: display '{display.Name}' has no GLX extension, so no OpenGL window can be made", run.Stderr.Trim());
+    }
+
+    [SkippableFact]
+    public void ADisplayThatGoesAwayWithItsLastClientStillGivesTheWindow()
+    {
+        // Such a server ends when the program's display check hangs up, unless the check holds its connection.
+        using var display = PrivateDisplay.Start("-terminate");
+        Skip.If(display == null, "Xvfb is not installed");
+        var run = Run($"--frames 30 --data-dir \"{data}\"", display!.Name);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    [SkippableTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void AStopSignalTakesTheQuitPathAndItsSave(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        string prefs = Path.Combine(data, "prefs.json");
+        using var p = Start($"--headless --frames 2000000000 --data-dir \"{data}\"");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        double PlayTime()
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
+                string record = doc.RootElement.GetProperty("Qelto.HyperCasual.SystemService.SaveData").GetProperty("value").GetString()!;
+                using var r = JsonDocument.Parse(record);
+                return r.RootElement.GetProperty("totalPlayTime").GetDouble();
+            }
+            catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
+        }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (PlayTime() < 0 && clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(50);
+            double saved = PlayTime();
+            Assert.True(saved >= 0, "the run never saved");
+            Thread.Sleep(1500); // frames run unpaced: many seconds of play pass that only the quit would save
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(30_000), "the run did not stop");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+            Assert.True(PlayTime() > saved + 5, $"play time {PlayTime()} after the quit, {saved} before");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    [Fact]
+    public void ADataDirectoryThatIsAFileStopsTheRunBeforePlay()
+    {
+        File.WriteAllText(data, "a file");
+        var run = Run($"--headless --frames 60 --data-dir \"{data}\"");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal($"NeonVolley: the data directory {data} is a file, not a directory (choose another with --data-dir)", run.Stderr.Trim());
+        Assert.Equal("a file", File.ReadAllText(data));
+    }
+
+    [Fact]
+    public void AnEndlessInputScriptIsRefusedWithOneLineAndExitCodeTwo()
+    {
+        var run = Run($"--headless --frames 60 --input /dev/zero --data-dir \"{data}\"");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("NeonVolley: /dev/zero: input file is larger than 8388608 bytes; refused", run.Stderr.Trim());
+    }
+
+    [Fact]
+    public void EscapeCodesInAnOptionAreShownEscaped()
+    {
+        var run = Run("--size \"\u001b[2J10x10\"");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("NeonVolley: --size needs WIDTHxHEIGHT between 64 and 8192, got '\\x1b[2J10x10'", run.Stderr.Trim());
+    }
+}
