@@ -55,11 +55,7 @@ public sealed class PlayHud : Behaviour
 
     void Build(int pipCount)
     {
-        var canvasObject = new GameObject(CanvasName, Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        canvasObject.AddComponent<CanvasScaler>();
-        canvas.RectTransform.Stretch();
+        var canvasObject = Canvas.CreateScreen(CanvasName, SortingOrder, Transform).GameObject;
 
         levelLabel = UiKit.Label(canvasObject.Transform, "Level", "", 52, levelTextColor);
         levelLabel.Style = FontStyle.Bold;

@@ -22,11 +22,7 @@ public static class TutorialHandTemplate
 
     public static GameObject Build(Transform? parent)
     {
-        var root = new GameObject(ObjectName, parent);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
-        canvas.RectTransform.Stretch();
+        var root = Canvas.CreateScreen(ObjectName, SortingOrder, parent).GameObject;
 
         var hand = new GameObject("Hand", root.Transform).AddComponent<Image>();
         hand.Sprite = Assets.Load<Sprite>(HandSprite);
