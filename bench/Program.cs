@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Action>
     ["presentation"] = PresentationBench.Run,
     ["game-window"] = GameBench.Window,
     ["showcase-window"] = ShowcaseBench.Window,
+    ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
     ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,
 };
 foreach (var (name, run) in KindsBench.Cases) benches[name] = run;

@@ -28,6 +28,9 @@ public static class GameScene
         JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
         TutorialHandTemplate.EnsureRegistered();
+        SentinelTemplate.EnsureRegistered();
+        ColossusTemplate.EnsureRegistered();
+        OverseerTemplate.EnsureRegistered();
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
         var service = SystemService.Create(Password);
@@ -39,6 +42,9 @@ public static class GameScene
         var driverObject = new GameObject("Main");
         var main = driverObject.AddComponent<Main>();
         main.StartLevelIndex = startLevel;
+        // The roster's levels bring their boss in this game. On an object of its own, so a manager that finds
+        // another one registered removes only itself.
+        new GameObject("BossManager", driverObject.Transform).AddComponent<BossManager>().bossEnabled = true;
         main.systemService = service;
         main.cpiTestKit = kit;
         // Under the driver, so the presses it claims bubble up to the driver, which forwards them.

@@ -84,8 +84,19 @@ public static class ModularEnemyTemplate
 
     public static GameObject Build(Transform? parent, Color rim)
     {
+        var go = BuildInactive<EnemyController>(parent, rim, "ModularEnemy", out _);
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>
+    /// The body with a controller of type <typeparamref name="T"/> (the modular boss uses it), left inactive so the
+    /// caller can dress and tune it before its creation steps run; the caller activates it.
+    /// </summary>
+    public static GameObject BuildInactive<T>(Transform? parent, Color rim, string name, out T enemy) where T : EnemyController, new()
+    {
         // Built inactive so the creation steps see the finished body.
-        var go = new GameObject("ModularEnemy", parent, active: false);
+        var go = new GameObject(name, parent, active: false);
         var rig = HumanoidRig.Build(go.Transform, Build());
         HumanoidBody.Dress(rig, EnemyMaterials.Body(rim));
         var animator = go.AddComponent<Animator>();
@@ -93,7 +104,7 @@ public static class ModularEnemyTemplate
         animator.Speed = 0.8f;
         animator.Play(HumanoidStates.Run, Rand.Value);
 
-        var enemy = go.AddComponent<EnemyController>();
+        enemy = go.AddComponent<T>();
         enemy.animator = animator;
         enemy.hitController = HumanoidClips.HitController;
         enemy.crawlController = ModularEnemyClips.CrawlController;
@@ -114,7 +125,6 @@ public static class ModularEnemyTemplate
             {
                 handlers.GetValueOrDefault(HumanoidBone.LeftUpperLeg), handlers.GetValueOrDefault(HumanoidBone.RightUpperLeg),
             };
-        go.SetActive(true);
         return go;
     }
 

@@ -60,6 +60,8 @@ public sealed partial class Level : Behaviour
         meta = GetComponent<LevelMeta>();
         StartPlayer();
         GatherEnemies();
+        StartBosses();
+        StartKillCam();
         Sfx.Instance.StartBgm();
         StartPresentation();
     }
@@ -70,7 +72,8 @@ public sealed partial class Level : Behaviour
         DetectDefeat();
         UpdatePlayer(deltaTime);
         UpdatePresentation(deltaTime);
-        if (!Cleared && !deathSequenceStarted && AllEnemiesDead())
+        UpdateKillCam(deltaTime);
+        if (!Cleared && !deathSequenceStarted && AllEnemiesDead() && !KillCamBusy)
         {
             End = true;
             Cleared = true;
@@ -126,6 +129,7 @@ public sealed partial class Level : Behaviour
         int count = 0;
         if (!SimpleEnemiesDead(ref count)) return false;
         if (!ModularEnemiesDead(ref count)) return false;
+        if (!HorizonBossesDead(ref count)) return false;
         return count > 0;
     }
 }

@@ -12,6 +12,7 @@ public static class NeonArena
 {
     public const string TemplatePath = "Arena/NeonArena";
     public const string CameraName = "Main Camera";
+    public const string KillCamName = "KillCam";
     public const float HalfWidth = 6.5f;
     public const float Length = 130f;
     public const float NearEnd = -12f;
@@ -63,6 +64,9 @@ public static class NeonArena
         var waves = root.AddComponent<GridWaveController>();
         waves.outwardStrength = 0.6f;
         waves.flashPeakIntensity = 0.6f;
+
+        // Every level gets the cinematic of its last kill; the level binds it at start.
+        new GameObject(KillCamName, root.Transform).AddComponent<KillCam>();
 
         var ground = new GameObject("Ground", root.Transform).AddComponent<BoxCollider>();
         ground.Transform.LocalPosition = new Vector3(0f, -0.5f, centreZ);

@@ -84,8 +84,9 @@ public sealed partial class Knife
         var h = other.ClosestPoint(Transform.Position);
         var d = Transform.Forward;
         bool severed = part.TakeDamage(damage, d, impactForce);
-        // A severing hit leaves the reaction to the sever itself.
-        if (!severed) owner.ApplyKnockback(d);
+        // A severing hit leaves the reaction to the sever itself; a boss pays for other hits from its pool.
+        if (!severed && owner is BossController boss) boss.ApplyBossDamage(damage, d);
+        else if (!severed) owner.ApplyKnockback(d);
         RequestHitStop();
         Sfx.Instance.PlayHit();
         if (owner.IsDead) Sfx.Instance.PlayEnemyDeath();

@@ -14,8 +14,9 @@ public sealed partial class Knife
         if (TouchesDeadModular(other)) return;
         if (TryHandlePartHit(other)) return;
         var enemy = other.GetComponentInParent<Enemy>();
-        if (enemy == null) return;
-        if (enemy.IsDead || enemy.IsInvulnerableTo(this)) return;
+        if (enemy != null && enemy.IsDead) return;
+        if (TryHitBoss(other)) return;
+        if (enemy == null || enemy.IsInvulnerableTo(this)) return;
         if (!hitEnemies.Add(enemy)) return;
 
         var h = other.ClosestPoint(Transform.Position);

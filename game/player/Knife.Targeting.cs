@@ -20,10 +20,18 @@ public sealed partial class Knife
         if (plannedLaunchForward.LengthSquared() > DirEpsilon) Transform.Forward = plannedLaunchForward;
         if (assistConeDeg > 0f)
         {
+            float bestCos = MathF.Cos(assistConeDeg * MathUtil.Deg2Rad);
+            Transform? aim = null;
             var e = FindAssistTarget(enemies, assistConeDeg);
             if (e != null)
             {
-                var to = e.Transform.Position - Transform.Position;
+                aim = e.Transform;
+                bestCos = Vector3.Dot(KnifeMath.Normalize(aim.Position - Transform.Position), Transform.Forward);
+            }
+            aim = FindBossAssistTarget(Transform.Position, Transform.Forward, ref bestCos) ?? aim;
+            if (aim != null)
+            {
+                var to = aim.Position - Transform.Position;
                 if (to.LengthSquared() > DirEpsilon) Transform.Forward = Vector3.Normalize(to);
             }
         }

@@ -240,6 +240,7 @@ public sealed partial class Knife : Behaviour
     {
         Transform? target = null;
         ResolveHomingTarget(p, v, ref target);
+        PreferBossHomingTarget(p, ref target);
         if (target == null || v.LengthSquared() <= VelEpsilon || !homingEnabled) return v;
         var tp = target.Position;
         var a = new Vector3(tp.X - p.X, homingVerticalEnabled ? tp.Y - p.Y : 0f, tp.Z - p.Z);

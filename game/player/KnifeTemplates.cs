@@ -15,7 +15,7 @@ public static class KnifeTemplates
     public const string L3 = "Knives/Knife_L3";
     public const string HitEffect = "Knives/KnifeHit";
 
-    static Material? blade, handle, trail, dissolve, settled, spark;
+    static Material? blade, handle, trail, dissolve, settled;
     static Mesh? cube, bladeMesh;
 
     public static void EnsureRegistered()
@@ -25,7 +25,7 @@ public static class KnifeTemplates
     }
 
     [StaticReset]
-    static void ResetStatics() { blade = handle = trail = dissolve = settled = spark = null; cube = bladeMesh = null; }
+    static void ResetStatics() { blade = handle = trail = dissolve = settled = null; cube = bladeMesh = null; }
 
     // Steel that glows white-blue at its edges: the emission stays low enough that bloom outlines the blade instead
     // of swallowing it, and the rim (strong on a flat blade seen edge-on) carries the neon.
@@ -158,30 +158,7 @@ public static class KnifeTemplates
     }
 
     /// <summary>A short burst of hot white-blue sparks that removes itself.</summary>
-    public static GameObject BuildHitEffect(Transform? parent)
-    {
-        var go = new GameObject("KnifeHit", parent);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Main.Loop = false;
-        ps.Main.PlayOnAwake = true;
-        ps.Main.Duration = 0.1f;
-        ps.Main.StartLifetime = new MinMaxCurve(0.15f, 0.35f);
-        ps.Main.StartSpeed = new MinMaxCurve(3f, 9f);
-        ps.Main.StartSize = new MinMaxCurve(0.03f, 0.08f);
-        ps.Main.StartColor = new MinMaxGradient(new Color(4f, 4f, 4.5f), new Color(1f, 2.2f, 4f));
-        ps.Main.GravityModifier = 0.6f;
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Main.MaxParticles = 32;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 14));
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
-        ps.Shape.Radius = 0.04f;
-        ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
-        var m = spark ??= new Material(BuiltinShaders.ParticlesUnlit, "KnifeSpark") { RenderQueue = 3050 };
-        m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
-        ps.Renderer.SharedMaterial = m;
-        go.AddComponent<SelfDestroyer>().lifetime = 0.6f;
-        return go;
-    }
+    public static GameObject BuildHitEffect(Transform? parent) => SparkBurst.Build(parent, new SparkBurst.Spec("KnifeHit",
+        new MinMaxCurve(0.15f, 0.35f), new MinMaxCurve(3f, 9f), new MinMaxCurve(0.03f, 0.08f),
+        new MinMaxGradient(new Color(4f, 4f, 4.5f), new Color(1f, 2.2f, 4f)), 0.6f, 14, 0.04f, 0.6f));
 }

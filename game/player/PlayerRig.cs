@@ -1,3 +1,4 @@
+using System.Numerics;
 using NeonVolley.Engine;
 
 namespace NeonVolley.Game;
@@ -15,6 +16,8 @@ public static class PlayerRig
     public const string ShakeName = "CameraShake";
     public const string DrawEffectsName = "DrawEffects";
     public const string VignetteName = "Vignette";
+    public const string HitboxName = "Hitbox";
+    public const string PlayerTag = "Player";
 
     public static void EnsureRegistered()
     {
@@ -28,6 +31,14 @@ public static class PlayerRig
         root.AddComponent<HitStopController>();
 
         var spawner = new GameObject(SpawnerName, root.Transform).AddComponent<KnifeSpawner>();
+
+        // The player's body for what is thrown at it (a boss's shot): a trigger standing where the rig stands.
+        var hitbox = new GameObject(HitboxName, root.Transform) { Tag = PlayerTag };
+        hitbox.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var body = hitbox.AddComponent<CapsuleCollider>();
+        body.Radius = 0.6f;
+        body.Height = 2f;
+        body.IsTrigger = true;
 
         var pan = new GameObject(PanName, root.Transform);
         var shakeNode = new GameObject(ShakeName, pan.Transform);

@@ -11,6 +11,9 @@ public class KindScenarioTests
     /// A stroke a player who reads the field would draw: through the on-screen chests of the nearest live enemies, left
     /// to right, zig-zagging so each of its 40 moves (a frame each) places a knife, reaching a little past both ends.
     /// </summary>
+    /// <summary>The authored level of every index: index 23 would otherwise bring the roster's second boss.</summary>
+    static void PlayAuthoredLevels(Main main) => BossManager.Instance!.bossEnabled = false;
+
     static void AimedStroke(GameFixture fix)
     {
         var level = fix.Level;
@@ -52,7 +55,7 @@ public class KindScenarioTests
     [InlineData(30, typeof(EnemySplitter))]
     public void StrokesClearTheLevel(int index, Type kind)
     {
-        using var fix = new GameFixture(level: index);
+        using var fix = new GameFixture(level: index, configure: PlayAuthoredLevels);
         fix.Run(1f);
         var level = fix.Level;
         Assert.Contains(level.Enemies, e => kind.IsInstanceOfType(e));
@@ -94,7 +97,7 @@ public class KindScenarioTests
     [InlineData(30)]
     public void APlayerWhoIdlesIsBeaten(int index)
     {
-        using var fix = new GameFixture(level: index);
+        using var fix = new GameFixture(level: index, configure: PlayAuthoredLevels);
         fix.Step(2);
         var level = fix.Level;
         fix.StepUntil(() => level.DeathSequenceStarted, maxSeconds: 40f);

@@ -27,7 +27,7 @@ public class LevelCycleTests
         Assert.NotNull(f.Main.levelComplete.back!.Sprite);
         Assert.NotNull(DifficultyAdjuster.Instance);
         Assert.NotNull(BossManager.Instance);
-        Assert.False(BossManager.Instance!.IsEnabled);
+        Assert.True(BossManager.Instance!.IsEnabled); // the game scene brings the roster's bosses
         Assert.Equal(60, Time.TargetFrameRate);
     }
 
@@ -184,7 +184,7 @@ public class LevelCycleTests
     {
         using var f = new GameFixture(configure: _ =>
         {
-            var bosses = new GameObject("Bosses").AddComponent<BossManager>();
+            var bosses = BossManager.Instance!;
             bosses.bossEnabled = true;
             bosses.placements = new() { new BossManager.BossPlacement(0, "Level_Missing") };
         });

@@ -41,6 +41,7 @@ public class LevelDataTests
     public void AShortTableIsReadByRawIndexWhileTheWorldFollowsTheResolver()
     {
         using var f = new GameFixture();
+        BossManager.Instance!.bossEnabled = false; // the game scene's roster would give index 23 its boss
         var table = TenNames();
         Assert.Equal("Level_004", table.GetLevelName(23));
         Assert.Equal(2, LevelLoopResolver.Resolve(23).colorIndex);
@@ -54,6 +55,8 @@ public class LevelDataTests
         f.Step();
         var table = TenNames();
         var bosses = BossManager.Instance!;
+        Assert.True(bosses.bossEnabled); // the game scene switches its roster on
+        bosses.bossEnabled = false;
         foreach (int index in new[] { 7, 49, 91, 133 }) Assert.Equal("Level_" + (index % 10 + 1).ToString("000"), table.GetLevelName(index));
         bosses.bossEnabled = true;
         foreach (int index in new[] { 7, 49, 91, 133 }) Assert.Equal("Level_Boss1", table.GetLevelName(index));

@@ -36,6 +36,8 @@ public class PlayerTests
         f.Step();
         var player = f.Level.Player!;
         var cam = player.SlowCam!;
+        // The rig alone: a volley that kills the runner would hand the camera to the kill cam.
+        player.Spawner!.OnKnivesLaunched -= f.Level.KillCam!.TryEngage;
         int started = 0, ended = 0;
         player.OnBulletTimeStarted += () => started++;
         player.OnBulletTimeEnded += () => ended++;

@@ -135,14 +135,34 @@ for (int i = 0; i < Authored; i++)
     Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i), tutorialHand: i == 0));
 }
 
+// Boss levels: each brings one boss, a large model of its own (Bosses/...), tuned by its BossDef where it has one.
+// The Sentinel stands far down the arena and shoots; the Colossus and the Overseer run at the player.
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
 int[] bossLevels = { 7, 23, 46 };
+Spawn[][] bossSpawns =
+{
+    new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, Array.Empty<(string, float)>()) },
+    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, Array.Empty<(string, float)>()) },
+};
 for (int b = 0; b < 3; b++)
 {
     string name = "Level_Boss" + (b + 1).ToString(inv);
     int w = World(bossLevels[b]);
-    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) }));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) }, bossSpawns[b]));
 }
+string bossDefs = Path.Combine(assets, "Bosses");
+Directory.CreateDirectory(bossDefs);
+// 240 points: ten rebounds, or fewer once knives find the exposed weak points (4 each) between shots.
+Write(Path.Combine(bossDefs, "BossDef_Sentinel.json"), BossDef(hp: 240, fireInterval: 5f, projectileHp: 24, scale: 2.4f, speed: 11f, color: worldColors[World(7)]));
+
+string BossDef(int hp, float fireInterval, int projectileHp, float scale, float speed, float[] color) =>
+    "{\n" +
+    $"  \"hp\": {hp},\n  \"fireInterval\": {F(fireInterval)},\n  \"projectileHp\": {projectileHp},\n" +
+    $"  \"projectileScale\": [{F(scale)}, {F(scale)}, {F(scale)}],\n  \"projectileSpeed\": {F(speed)},\n" +
+    "  \"bossDamageRatio\": 1,\n  \"decorationDamageRatio\": 0.2,\n  \"weaknessDamageRatio\": 1,\n" +
+    $"  \"worldColor\": [{F(color[0])}, {F(color[1])}, {F(color[2])}, 1]\n" +
+    "}\n";
 
 string tables = Path.Combine(assets, "LevelTables");
 Directory.CreateDirectory(tables);

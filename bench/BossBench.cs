@@ -1,0 +1,68 @@
+using System.Text;
+using NeonVolley.Engine;
+using NeonVolley.Engine.RaylibBackend;
+using NeonVolley.Game;
+
+namespace NeonVolley.Bench;
+
+/// <summary>
+/// The three boss levels played by a script: a zigzag stroke over the middle of the screen every 1.5 s, where the
+/// Sentinel's shots come down the arena and the running bosses close in. Frame cost headless, frames per second in the
+/// window.
+/// </summary>
+static class BossBench
+{
+    static readonly (int Index, string Name)[] Levels = { (7, "Level_Boss1"), (23, "Level_Boss2"), (46, "Level_Boss3") };
+
+    /// <summary>Zigzags of 14 moves across (270, 600) on a 540 × 960 screen.</summary>
+    static InputScript Strokes(int frames)
+    {
+        var sb = new StringBuilder();
+        for (int start = 30; start + 30 < frames; start += 90)
+        {
+            sb.Append(start).Append(" 0 down 210 600\n");
+            for (int i = 1; i <= 14; i++)
+                sb.Append(start + i).Append(" 0 move ").Append(i % 2 == 0 ? 210 : 330).Append(' ').Append(600 + (i % 3 - 1) * 20).Append('\n');
+            sb.Append(start + 16).Append(" 0 up 270 600\n");
+        }
+        return InputScript.Parse(sb.ToString(), "boss bench strokes");
+    }
+
+    public static void Headless()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        const int frames = 960;
+        RaylibDecoders.Install();
+        foreach (var (index, name) in Levels)
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames }) { Script = Strokes(frames) };
+            Main? main = null;
+            host.Start(_ => main = GameScene.Build(index));
+            Level? played = null;
+            Measure.Run($"boss frame headless, {name}", () =>
+            {
+                host.Step(HeadlessHost.FrameTime);
+                played ??= main?.Level;
+            }, 60, frames - 60);
+            int knives = 0;
+            foreach (var root in host.Runtime.Scene.Roots) knives += root.GetComponentsInChildren<Knife>().Length;
+            Console.WriteLine($"  knives alive at the end: {knives}");
+            string outcome = played == null ? "not loaded" : !played.End ? "still playing" : played.Cleared ? "cleared" : "lost";
+            Console.WriteLine($"  {played?.GameObject.Name ?? "?"} after {frames / 60} s of scripted strokes: {outcome}");
+        }
+    }
+
+    public static void Window()
+    {
+        if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("boss window: skipped, " + reason); return; }
+        const int frames = 900;
+        RaylibDecoders.Install();
+        foreach (var (index, name) in Levels)
+        {
+            using var host = new WindowHost(new HostOptions { Level = index, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
+            host.Start(_ => GameScene.Build(index));
+            host.Run();
+            Console.WriteLine($"boss window, {name} with strokes, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// A hittable part of a horizon boss. Armoured until a reversed projectile strikes it; from then on it glows as an
+/// exposed weak point for the rest of the level, and knives deal their full damage to it.
+/// </summary>
+public sealed class BossPart : Behaviour
+{
+    public static readonly Color ExposedColor = new(4f, 3.6862745f, 0.0627451f, 4f);
+    public static readonly Color ExposedBaseColor = new(0.4f, 0.36862746f, 0.00627451f, 0.4f);
+    public const float ExposedRimIntensity = 6f;
+
+    public Transform? weaknessPoint;
+    public Renderer? rendererOverride;
+
+    Renderer? cachedRenderer;
+    MaterialPropertyBlock? propBlock;
+
+    /// <summary>Every active part in the scene, for the knives' aim and homing.</summary>
+    static readonly List<BossPart> active = new();
+
+    public bool IsExposed { get; private set; }
+    public HorizonBoss? Owner { get; private set; }
+    public Renderer? CachedRenderer => cachedRenderer;
+    public static IReadOnlyList<BossPart> Active => active;
+
+    protected override void Awake()
+    {
+        if (weaknessPoint == null) weaknessPoint = Transform;
+        cachedRenderer = rendererOverride != null ? rendererOverride : GetComponent<Renderer>();
+        propBlock = new MaterialPropertyBlock();
+    }
+
+    protected override void OnEnable() { if (!active.Contains(this)) active.Add(this); }
+    protected override void OnDisable() => active.Remove(this);
+    protected override void OnDestroy() => active.Remove(this);
+
+    public void Init(HorizonBoss owner) => Owner = owner;
+
+    public Vector3 GetWeaknessPosition() => (weaknessPoint != null && weaknessPoint ? weaknessPoint : Transform).Position;
+
+    public void ExposeAsWeakness()
+    {
+        if (IsExposed) return;
+        IsExposed = true;
+        if (cachedRenderer == null || !cachedRenderer) return;
+        propBlock ??= new MaterialPropertyBlock();
+        cachedRenderer.GetPropertyBlock(propBlock);
+        propBlock.SetColor("_RimColor", ExposedColor);
+        propBlock.SetFloat("_RimIntensity", ExposedRimIntensity);
+        propBlock.SetColor("_EmissionColor", ExposedColor);
+        propBlock.SetColor("_BaseColor", ExposedBaseColor);
+        cachedRenderer.SetPropertyBlock(propBlock);
+    }
+
+    [StaticReset] static void ResetStatics() => active.Clear();
+}

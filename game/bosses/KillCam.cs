@@ -1,0 +1,374 @@
+using System.Collections;
+using System.Numerics;
+using NeonVolley.Engine;
+
+namespace NeonVolley.Game;
+
+/// <summary>
+/// Turns the throw that will finish the last enemy of a level into a short cinematic: it predicts whether a launched
+/// volley kills the one remaining enemy, locks the predicted knives onto it, and once the finishing knife is close it
+/// takes the level camera off the player rig, chases the knife in slow motion, holds a beat after the kill with a
+/// heavy shake, and gives the camera back. Runs on real time, so slow motion and hit stops do not stretch it.
+/// </summary>
+public sealed partial class KillCam : Behaviour
+{
+    public enum Phase { Idle = 0, Arming = 1, Active = 2, Reacting = 3, Holding = 4 }
+
+    public float sphereCastRadius = 0.5f;
+    public float sphereCastMaxDistance = 60f;
+    public Vector3 camOffset = new(-1.2f, 0.6f, -2f);
+    public float camFollowSmooth = 14f;
+    public float targetSlowDuration = 1f;
+    public float slowTimeScaleMin = 0.05f;
+    public float slowTimeScaleMax = 0.5f;
+    public float reactionDelay = 0.2f;
+    public float maxSlowDuration = 1.2f;
+    public float missAbortPastDistance = 2f;
+    public float killCamArmDistance = 12f;
+    public float killCamHomingStrength = 20f;
+    public float holdDuration = 0.8f;
+    public float impactShakeScale = 2.5f;
+    public float killCamTrailScale = 0.2f;
+    public float knifeVisualNearScale = 1f;
+    public float knifeVisualFarScale = 2f;
+    public float knifeVisualFullDistance = 10f;
+
+    /// <summary>Height above the target's node the chase camera looks at.</summary>
+    const float LookHeight = 0.6f;
+    const float FallbackKnifeSpeed = 80f;
+
+    Level? level;
+    Camera? levelCam;
+    Transform? originalCamParent;
+    Vector3 originalCamLocalPos;
+    Quaternion originalCamLocalRot = Quaternion.Identity;
+    float originalFov;
+    Transform? targetTransform;
+    Func<bool>? isTargetDead;
+    Knife? killKnife;
+    Player? player;
+    Phase phase = Phase.Idle;
+    float engageTime;
+    List<Knife>? trackedKnives;
+    bool cameraSwapped;
+    Vector3 holdPosition;
+    Routine? reaction;
+
+    readonly List<RaycastHit> hits = new();
+    readonly List<Knife> predictedKnives = new();
+    readonly List<Collider> predictedColliders = new();
+
+    public bool IsActive => phase != Phase.Idle;
+
+    /// <summary>Every phase change goes through here, so the level's pause flag for the dodging kinds follows it.</summary>
+    Phase PhaseNow
+    {
+        set
+        {
+            phase = value;
+            if (level != null && level) level.KillCamActive = value != Phase.Idle;
+        }
+    }
+    public Phase CurrentPhase => phase;
+    public Knife? KillKnife => killKnife;
+    public Transform? TargetTransform => targetTransform;
+    public IReadOnlyList<Knife>? TrackedKnives => trackedKnives;
+    public bool CameraSwapped => cameraSwapped;
+    /// <summary>Real time at which the chase started.</summary>
+    public float EngageTime => engageTime;
+
+    public void Init(Level level, Camera? cam, Player? player)
+    {
+        this.level = level;
+        levelCam = cam;
+        this.player = player;
+    }
+
+    /// <summary>Called once per launched volley: engages when the volley is predicted to finish the last enemy.</summary>
+    public void TryEngage(List<Knife> launchedKnives)
+    {
+        if (phase != Phase.Idle || level == null || !level || levelCam == null || !levelCam) return;
+        if (launchedKnives == null || launchedKnives.Count == 0) return;
+        if (AnyHorizonBossAlive() || AnyShieldBlocking(level.Enemies)) return;
+        if (!FindLastTarget(out var target, out int targetHp, out var dead)) return;
+
+        predictedKnives.Clear();
+        predictedColliders.Clear();
+        Knife? finisher = null;
+        float bestDistance = float.MaxValue;
+        int predictedDamage = 0;
+        for (int i = 0; i < launchedKnives.Count; i++)
+        {
+            var k = launchedKnives[i];
+            if (k == null || !k) continue;
+            var fwd = k.Transform.Forward;
+            if (fwd.LengthSquared() < 1e-4f) continue;
+            Physics.SphereCastAll(k.Transform.Position, sphereCastRadius, fwd, hits, sphereCastMaxDistance, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            Collider? nearest = null;
+            float nearestDistance = float.MaxValue;
+            for (int h = 0; h < hits.Count; h++)
+            {
+                var c = hits[h].Collider;
+                if (c == null || !c.Transform.IsChildOf(target)) continue;
+                if (hits[h].Distance < nearestDistance) { nearestDistance = hits[h].Distance; nearest = c; }
+            }
+            if (nearest == null) continue;
+            predictedKnives.Add(k);
+            predictedColliders.Add(nearest);
+            predictedDamage += k.Damage;
+            if (nearestDistance < bestDistance) { bestDistance = nearestDistance; finisher = k; }
+        }
+        hits.Clear();
+        if (finisher != null && predictedDamage >= targetHp) Arm(finisher, target, dead, launchedKnives);
+        predictedKnives.Clear();
+        predictedColliders.Clear();
+    }
+
+    bool AnyHorizonBossAlive()
+    {
+        var bosses = level!.Bosses;
+        for (int i = 0; i < bosses.Count; i++)
+            if (bosses[i] != null && bosses[i] && !bosses[i].IsDead) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The one living enemy the kill cam may finish: a simple enemy of a permitted kind, or a modular boss; false when
+    /// more than one enemy lives, when none qualifies, or when a kind that forbids the kill cam is alive.
+    /// </summary>
+    bool FindLastTarget(out Transform target, out int hp, out Func<bool> dead)
+    {
+        Transform? found = null;
+        int foundHp = 0;
+        Func<bool>? foundDead = null;
+        target = null!;
+        hp = 0;
+        dead = null!;
+        int count = 0;
+        var enemies = level!.Enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == null || !e || e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
+            if (ForbidsKillCam(e)) return false;
+            count++;
+            if (found == null)
+            {
+                var enemy = e;
+                found = e.Transform;
+                foundHp = e.Hp;
+                foundDead = () => enemy == null || !enemy || enemy.IsDead;
+            }
+        }
+        var modulars = level.ModularEnemies;
+        for (int i = 0; i < modulars.Count; i++)
+        {
+            var m = modulars[i];
+            if (m == null || !m || m.IsDead) continue;
+            count++;
+            // Only a boss among the modular enemies may be filmed; an ordinary one just counts.
+            if (found != null || m is not BossController boss) continue;
+            found = boss.Transform;
+            foundHp = boss.BossHp;
+            foundDead = () => boss == null || !boss || boss.IsDead;
+        }
+        if (count != 1 || found == null || foundDead == null) return false;
+        target = found;
+        hp = foundHp;
+        dead = foundDead;
+        return true;
+    }
+
+    void Arm(Knife finisher, Transform target, Func<bool> dead, List<Knife> volley)
+    {
+        isTargetDead = dead;
+        killKnife = finisher;
+        targetTransform = target;
+        PhaseNow = Phase.Arming;
+        trackedKnives = volley;
+        for (int i = 0; i < predictedKnives.Count; i++)
+        {
+            var k = predictedKnives[i];
+            if (k != null && k) k.SetKillCamTarget(predictedColliders[i], killCamHomingStrength);
+        }
+    }
+
+    bool TargetGone => killKnife == null || !killKnife || targetTransform == null || !targetTransform || (isTargetDead?.Invoke() ?? true);
+
+    public void ManualUpdate(float deltaTime)
+    {
+        switch (phase)
+        {
+            case Phase.Arming:
+                if (TargetGone) { AbortImmediate(); return; }
+                if (Vector3.Distance(killKnife!.Transform.Position, targetTransform!.Position) <= killCamArmDistance) ActivateKillCam();
+                return;
+            case Phase.Active:
+                if (TargetGone)
+                {
+                    PhaseNow = Phase.Reacting;
+                    reaction = StartRoutine(DoReactionThenHold());
+                }
+                else if ((float)Time.RealTime - engageTime >= maxSlowDuration) { AbortImmediate(); return; }
+                else
+                {
+                    var f = killKnife!.Transform.Forward;
+                    if (Vector3.Dot(targetTransform!.Position - killKnife.Transform.Position, f) <= -missAbortPastDistance) { AbortImmediate(); return; }
+                }
+                break;
+            case Phase.Holding:
+                FollowHoldShake();
+                return;
+            default:
+                return;
+        }
+        if ((phase == Phase.Active || phase == Phase.Reacting) && Alive(killKnife) && Alive(targetTransform))
+        {
+            UpdateCameraFollow();
+            UpdateKnifeVisualScale();
+        }
+    }
+
+    void ActivateKillCam()
+    {
+        PhaseNow = Phase.Active;
+        engageTime = (float)Time.RealTime;
+        ApplyTrailScale(trackedKnives);
+        if (player != null && player)
+        {
+            player.CameraControlEnabled = false;
+            player.InputEnabled = false;
+        }
+        var ct = levelCam!.Transform;
+        originalCamParent = ct.Parent;
+        originalCamLocalPos = ct.LocalPosition;
+        originalCamLocalRot = ct.LocalRotation;
+        originalFov = levelCam.FieldOfView;
+        ct.SetParent(null, true);
+        cameraSwapped = true;
+
+        float d = Vector3.Distance(killKnife!.Transform.Position, targetTransform!.Position);
+        float v = killKnife.LaunchSpeed < 0.1f ? FallbackKnifeSpeed : killKnife.LaunchSpeed;
+        float w = MathF.Max(targetSlowDuration - reactionDelay, 0.1f);
+        TimeController.SetSlow(Math.Clamp(d / (v * w), slowTimeScaleMin, slowTimeScaleMax));
+    }
+
+    void ApplyTrailScale(List<Knife>? knives)
+    {
+        if (knives == null) return;
+        foreach (var k in knives)
+        {
+            if (k == null || !k) continue;
+            var trails = k.GetComponentsInChildren<TrailRenderer>(includeInactive: true);
+            if (trails.Length == 0) continue;
+            trails[0].StartWidth *= killCamTrailScale;
+            trails[0].EndWidth *= killCamTrailScale;
+        }
+    }
+
+    void UpdateCameraFollow()
+    {
+        if (levelCam == null || !levelCam) return;
+        var kt = killKnife!.Transform;
+        var p = kt.Position;
+        var f = kt.Forward;
+        var u = Vector3.UnitY;
+        var r = KnifeMath.Normalize(new Vector3(f.Z, 0f, -f.X));
+        var desired = p + f * camOffset.Z + u * camOffset.Y + r * camOffset.X;
+        var look = targetTransform!.Position + u * LookHeight - desired;
+        if (look.LengthSquared() < 1e-4f) look = f;
+        var desiredRot = MathUtil.LookRotation(Vector3.Normalize(look), u);
+        float k = Math.Clamp(1f - MathF.Exp(-Time.UnscaledDeltaTime * camFollowSmooth), 0f, 1f);
+        var ct = levelCam.Transform;
+        ct.Position += k * (desired - ct.Position);
+        ct.Rotation = Quaternion.Slerp(ct.Rotation, desiredRot, k);
+    }
+
+    void UpdateKnifeVisualScale()
+    {
+        if (trackedKnives == null) return;
+        var target = targetTransform!.Position;
+        float full = MathF.Max(knifeVisualFullDistance, 0.01f);
+        foreach (var k in trackedKnives)
+        {
+            if (k == null || !k) continue;
+            float d = Vector3.Distance(k.Transform.Position, target);
+            k.VisualScaleOverride = knifeVisualNearScale + Math.Clamp(d / full, 0f, 1f) * (knifeVisualFarScale - knifeVisualNearScale);
+        }
+    }
+
+    IEnumerator DoReactionThenHold()
+    {
+        yield return new WaitForSecondsRealtime(reactionDelay);
+        PhaseNow = Phase.Holding;
+        TimeController.SetNormal();
+        if (levelCam != null && levelCam) holdPosition = levelCam.Transform.Position;
+        CameraShake.Shake(impactShakeScale);
+        yield return new WaitForSecondsRealtime(holdDuration);
+        reaction = null;
+        ReleaseAndReset();
+    }
+
+    /// <summary>
+    /// The rig's shake moves the node the camera normally hangs under; while the camera is off the rig, its offset is
+    /// carried over so the hold's impact is felt.
+    /// </summary>
+    void FollowHoldShake()
+    {
+        if (!cameraSwapped || levelCam == null || !levelCam) return;
+        var source = CameraShake.Instance?.impulseSource;
+        var offset = source != null && source ? source.Offset : Vector3.Zero;
+        var ct = levelCam.Transform;
+        ct.Position = holdPosition + Vector3.Transform(offset, ct.Rotation);
+    }
+
+    /// <summary>
+    /// A level removed in the middle of a shot takes its camera with it: the camera goes back under the rig it came
+    /// from, so it is not left behind at the scene root filming the next level.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (!cameraSwapped || levelCam == null || !levelCam) return;
+        cameraSwapped = false;
+        if (originalCamParent != null && originalCamParent) levelCam.Transform.SetParent(originalCamParent, true);
+        else Destroy(levelCam.GameObject);
+    }
+
+    void AbortImmediate()
+    {
+        TimeController.SetNormal();
+        ReleaseAndReset();
+    }
+
+    void ReleaseAndReset()
+    {
+        if (reaction != null) { StopRoutine(reaction); reaction = null; }
+        if (cameraSwapped && levelCam != null && levelCam)
+        {
+            var ct = levelCam.Transform;
+            ct.SetParent(originalCamParent != null && originalCamParent ? originalCamParent : null, true);
+            ct.SetLocalPose(originalCamLocalPos, originalCamLocalRot);
+            levelCam.FieldOfView = originalFov;
+        }
+        cameraSwapped = false;
+        if (player != null && player)
+        {
+            player.CameraControlEnabled = true;
+            player.InputEnabled = true;
+        }
+        if (trackedKnives != null)
+        {
+            foreach (var k in trackedKnives)
+            {
+                if (k == null || !k) continue;
+                k.VisualScaleOverride = -1f;
+                k.ClearKillCamTarget();
+            }
+        }
+        trackedKnives = null;
+        PhaseNow = Phase.Idle;
+        isTargetDead = null;
+        killKnife = null;
+        targetTransform = null;
+    }
+}
