@@ -160,22 +160,25 @@ public class TutorialHandTests
 
     static void Pointer(PointerPhase phase, float x, float y) => Input.Enqueue(new PointerEvent(0, phase, new Vector2(x, y)));
 
-    /// <summary>Presses, then moves right until the stroke holds <paramref name="knives"/> pending knives, and releases.</summary>
+    /// <summary>
+    /// Presses at the left edge, then moves up until the stroke holds <paramref name="knives"/> pending knives, and
+    /// releases. The knives fly wide of the runner in the middle, so no kill ends the level under the test.
+    /// </summary>
     static void Stroke(GameFixture f, int knives, Action? beforeRelease = null)
     {
         var spawner = f.Level.Player!.Spawner!;
-        float x = 200f;
-        Pointer(PointerPhase.Down, x, 1100f);
+        float y = 900f;
+        Pointer(PointerPhase.Down, 40f, y);
         f.Step(2);
-        while (spawner.PendingCount < knives)
+        for (int i = 0; i < 60 && spawner.PendingCount < knives; i++)
         {
-            x += 40f;
-            Pointer(PointerPhase.Move, x, 1100f);
+            y += 40f;
+            Pointer(PointerPhase.Move, 40f, y);
             f.Step();
         }
         Assert.Equal(knives, spawner.PendingCount);
         beforeRelease?.Invoke();
-        Pointer(PointerPhase.Up, x, 1100f);
+        Pointer(PointerPhase.Up, 40f, y);
         f.Step(3);
     }
 
