@@ -2,6 +2,12 @@ using NeonVolley.App;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 
+if (args.Length > 0 && args[0] == "bot")
+{
+    RaylibDecoders.Install();
+    return BotCommand.Run(args[1..]);
+}
+
 if (!HostOptions.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine("NeonVolley: " + error);
@@ -19,7 +25,12 @@ if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 }
 
 InputScript? script = null;
-try { if (options.InputPath != null) script = InputScript.Load(options.InputPath); }
+PlayRecorder? recorder = null;
+try
+{
+    if (options.InputPath != null) script = InputScript.Load(options.InputPath);
+    if (options.RecordPath != null) recorder = PlayRecorder.Open(options.RecordPath, options);
+}
 catch (InputScriptException e)
 {
     Console.Error.WriteLine("NeonVolley: " + e.Message);
@@ -31,31 +42,33 @@ RaylibDecoders.Install();
 
 if (options.Headless)
 {
-    using var host = new HeadlessHost(options) { Script = script };
+    using var host = new HeadlessHost(options) { Script = script, Recorder = recorder };
     if (!TryStart(host)) return 1;
-    return host.Run();
+    return Finish(host, host.Run());
 }
 
 var display = DisplayCheck.Probe(out var reason);
 if (reason.Length > 0)
 {
+    recorder?.Dispose();
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {reason}");
     return 1;
 }
 WindowHost window;
 try
 {
-    using (display) window = new WindowHost(options) { Script = script };
+    using (display) window = new WindowHost(options) { Script = script, Recorder = recorder };
 }
 catch (WindowUnavailableException e)
 {
+    recorder?.Dispose();
     Console.Error.WriteLine($"NeonVolley: cannot open the window: {e.Message}");
     return 1;
 }
 using (window)
 {
     if (!TryStart(window)) return 1;
-    return window.Run();
+    return Finish(window, window.Run());
 }
 
 bool TryStart(EngineHost host)
@@ -66,4 +79,11 @@ bool TryStart(EngineHost host)
         Console.Error.WriteLine("NeonVolley: " + e.Message + " (choose another with --data-dir)");
         return false;
     }
+}
+
+// A recorded or replayed game ends with its outcome on one line, so a play and its replay can be compared.
+int Finish(EngineHost host, int code)
+{
+    if (SceneCatalog.Tally != null) Console.WriteLine(SceneCatalog.Tally.Line(host.FramesRun));
+    return code;
 }

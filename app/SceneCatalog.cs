@@ -8,12 +8,24 @@ static class SceneCatalog
 {
     static readonly Dictionary<string, Func<HostOptions, Action<EngineRuntime>>> Builders = new(StringComparer.Ordinal)
     {
-        ["game"] = options => _ => NeonVolley.Game.GameScene.Build(options.Level),
+        ["game"] = options => _ =>
+        {
+            var main = NeonVolley.Game.GameScene.Build(options.Level);
+            // A recorded or replayed play reports its outcome at the end, so the two can be compared.
+            if (options.InputPath != null || options.RecordPath != null)
+            {
+                Tally = main.GameObject.AddComponent<NeonVolley.Game.Bot.PlayTally>();
+                Tally.main = main;
+            }
+        },
         ["showcase"] = _ => _ => ShowcaseScene.Build(),
         ["framework"] = _ => _ => Qelto.HyperCasual.FrameworkScene.Build(),
     };
 
     public static IEnumerable<string> Names => Builders.Keys;
+
+    /// <summary>The outcome of a recorded or replayed game, when there is one.</summary>
+    public static NeonVolley.Game.Bot.PlayTally? Tally { get; private set; }
 
     /// <summary>The builder of a scene, given the command line (the game reads --level).</summary>
     public static bool TryGet(string name, HostOptions options, out Action<EngineRuntime> build)

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text;
+using BenchmarkDotNet.Attributes;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 using NeonVolley.Game;
@@ -6,14 +8,59 @@ using NeonVolley.Game;
 namespace NeonVolley.Bench;
 
 /// <summary>
-/// The busiest authored level played by a script: a 40-point stroke every 1.5 s, so volleys of 30 knives are in
-/// flight among the runners most of the time. Frame cost headless, and frames per second in the window.
+/// One headless game frame on the bench level (20 enemies, a 30-knife volley every <see cref="VolleyDriver.Cycle"/>
+/// frames). The baseline is the physics of the same scene copied into a plain Jitter2 world (knives in flight
+/// included) and stepped at the game's rate: the floor under anything the frame could cost.
 /// </summary>
+[Config(typeof(BenchConfig))]
+public class GameFrameBench
+{
+    [Params("simple", "mixed")]
+    public string Enemies { get; set; } = "simple";
+
+    HeadlessHost? host;
+    JitterTwin? twin;
+    readonly VolleyDriver driver = new();
+    double accumulator;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = GameBenchScene.StartHeadless(driver, mixed: Enemies == "mixed");
+        var spawner = GameBenchScene.FindSpawner(host.Runtime);
+        // Copy the world while a volley is in the air.
+        for (int i = 0; i < 400 && GameBenchScene.KnivesInFlight(spawner) < 25; i++) Frame();
+        twin = new JitterTwin(host.Runtime.GetSystem<PhysicsWorld>()!);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        twin?.Dispose();
+        host?.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "raw Jitter2, same bodies")]
+    public void RawPhysics()
+    {
+        accumulator += HeadlessHost.FrameTime;
+        while (accumulator >= PhysicsBench.Step) { twin!.Step(PhysicsBench.Step); accumulator -= PhysicsBench.Step; }
+    }
+
+    [Benchmark(Description = "game frame, 20 enemies, volleys")]
+    public void Frame()
+    {
+        driver.Feed();
+        host!.Step(HeadlessHost.FrameTime);
+    }
+}
+
+/// <summary>Frame by frame on the bench level: mean, 99th percentile, allocations, and a ten-minute soak.</summary>
 static class GameBench
 {
-    const int BusiestLevel = 9;
+    const int BusiestAuthoredLevel = 9;
 
-    /// <summary>Strokes across the lower half of a 540 × 960 screen, each 40 moves long, then released.</summary>
+    /// <summary>Strokes across the lower half of a 540 × 960 screen, each 40 moves long, then released (about 15 knives).</summary>
     internal static InputScript Strokes(int frames)
     {
         var sb = new StringBuilder();
@@ -26,55 +73,86 @@ static class GameBench
         return InputScript.Parse(sb.ToString(), "bench strokes");
     }
 
-    public static void Headless()
-    {
-        Log.ConsoleLevel = LogLevel.Error;
-        const int frames = 1200;
-        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel, Frames = frames }) { Script = Strokes(frames) };
-        host.Start(_ => GameScene.Build(BusiestLevel));
-        RaylibDecoders.Install();
-        var knives = new List<Knife>();
-        int flying = 0, busyFrames = 0;
-        double busyMs = 0;
-        Measure.Run($"game frame headless, level {BusiestLevel + 1} with 30-knife volleys", () =>
-        {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Step(HeadlessHost.FrameTime);
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            flying = 0;
-            knives.Clear();
-            var roots = host.Runtime.Scene.Roots;
-            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(knives);
-            foreach (var k in knives) if (k.IsLaunched && !k.IsStuck) flying++;
-            if (flying >= 20) { busyFrames++; busyMs += ms; }
-        }, 60, frames - 60);
-        Console.WriteLine($"  frames with 20 or more knives in flight: {busyFrames}, mean {(busyFrames > 0 ? busyMs / busyFrames : 0):F3} ms");
-    }
-
-    /// <summary>The same level with nobody touching the screen: runners, animation, physics and services only.</summary>
+    /// <summary>The busiest authored level with nobody touching the screen: runners, animation, physics and services only.</summary>
     public static void Idle()
     {
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
-        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel });
-        host.Start(_ => GameScene.Build(BusiestLevel));
-        Measure.Run($"game frame headless, level {BusiestLevel + 1}, runners only", () => host.Step(HeadlessHost.FrameTime), 120, 300);
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestAuthoredLevel });
+        host.Start(_ => GameScene.Build(BusiestAuthoredLevel));
+        Measure.Run($"game frame headless, level {BusiestAuthoredLevel + 1}, runners only", () => host.Step(HeadlessHost.FrameTime), 120, 300);
     }
 
-    public static void Window()
+    /// <summary>Three fresh runs of 1,200 frames after the warm-up, simple and mixed enemies; min and median across the runs.</summary>
+    public static void Frames()
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("game window: skipped, " + reason); return; }
-        const int frames = 900;
-        RaylibDecoders.Install();
-        // A first start stores the quality the service settles on; measure the start a returning player gets.
-        using (var first = new HeadlessHost(new HostOptions { Headless = true, Level = BusiestLevel, DataDir = TempData.Path }))
+        Frames(mixed: false);
+        Frames(mixed: true);
+    }
+
+    static void Frames(bool mixed)
+    {
+        const int runs = 3, frames = 1200;
+        var mean = new double[runs]; var p99 = new double[runs]; var max = new double[runs]; var bytes = new double[runs];
+        var busyMean = new double[runs]; var busyCount = new int[runs];
+        for (int run = 0; run < runs; run++)
         {
-            first.Start(_ => GameScene.Build(BusiestLevel));
-            for (int i = 0; i < 30; i++) first.Step(HeadlessHost.FrameTime);
+            var driver = new VolleyDriver();
+            using var host = GameBenchScene.StartHeadless(driver, mixed: mixed);
+            var spawner = GameBenchScene.FindSpawner(host.Runtime);
+            var times = new double[frames];
+            double busy = 0;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                driver.Feed();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(HeadlessHost.FrameTime);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (GameBenchScene.KnivesInFlight(spawner) >= 30) { busy += times[i]; busyCount[run]++; }
+            }
+            bytes[run] = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
+            mean[run] = times.Average();
+            Array.Sort(times);
+            p99[run] = times[(int)(frames * 0.99)];
+            max[run] = times[^1];
+            busyMean[run] = busyCount[run] > 0 ? busy / busyCount[run] : double.NaN;
         }
-        using var host = new WindowHost(new HostOptions { Level = BusiestLevel, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
-        host.Start(_ => GameScene.Build(BusiestLevel));
-        host.Run();
-        Console.WriteLine($"game window, level {BusiestLevel + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+        Console.WriteLine($"game frame headless, {GameBenchScene.Enemies} {(mixed ? "enemies of every kind" : "simple enemies")}, a 30-knife volley every {VolleyDriver.Cycle} frames ({runs} runs of {frames} frames; min / median):");
+        Console.WriteLine($"  mean {Fig(mean)} ms   p99 {Fig(p99)} ms   max {Fig(max)} ms   allocated {Fig(bytes, "F0")} B/frame");
+        Console.WriteLine($"  frames with 30 knives in flight: {string.Join(", ", busyCount)} per run, mean {Fig(busyMean)} ms");
+    }
+
+    /// <summary>Ten minutes of play at 60 frames a second against targets that never die: per-minute cost and memory.</summary>
+    public static void Soak()
+    {
+        const int minutes = 10, perMinute = 3600;
+        var driver = new VolleyDriver();
+        using var host = GameBenchScene.StartHeadless(driver);
+        var spawner = GameBenchScene.FindSpawner(host.Runtime);
+        var cost = new double[minutes]; var managed = new double[minutes]; var working = new double[minutes];
+        for (int m = 0; m < minutes; m++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perMinute; i++) { driver.Feed(); host.Step(HeadlessHost.FrameTime); }
+            cost[m] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / perMinute;
+            managed[m] = GC.GetTotalMemory(true) / 1048576.0; // live objects only
+            working[m] = Environment.WorkingSet / 1048576.0;
+        }
+        Console.WriteLine($"soak, {minutes} minutes of play, {driver.Volleys} volleys, {spawner?.StuckCount ?? 0} knives stuck at the end, {spawner?.PooledCount ?? 0} in the pool:");
+        Console.WriteLine("  ms/frame by minute: " + string.Join(" ", cost.Select(c => c.ToString("F3"))));
+        Console.WriteLine("  managed MB by minute: " + string.Join(" ", managed.Select(c => c.ToString("F1"))));
+        Console.WriteLine("  working set MB by minute: " + string.Join(" ", working.Select(c => c.ToString("F1"))));
+        // The first minute warms caches and pools; compare the second minute with the last.
+        Console.WriteLine($"  minute 2 to minute {minutes}: frame cost {Change(cost[1], cost[^1]):+0.0;-0.0} %, managed {Change(managed[1], managed[^1]):+0.0;-0.0} %, working set {Change(working[1], working[^1]):+0.0;-0.0} %");
+    }
+
+    static double Change(double from, double to) => (to - from) / from * 100.0;
+
+    public static string Fig(double[] values, string format = "F3")
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
+        if (sorted.Length == 0) return "n/a";
+        return $"{sorted[0].ToString(format)} / {sorted[sorted.Length / 2].ToString(format)}";
     }
 }

@@ -1,22 +1,24 @@
 using NeonVolley.Bench;
 using NeonVolley.Engine;
 
-// Benchmarks of frame cost. Usage: dotnet run -c Release --project bench [-- all|engine|physics|showcase|steady|framework|game|game-idle|levelload|modular|showcase-window|game-window]
+// Benchmarks of frame cost against raw twins (docs/performance.md). Usage: bash tools/bench.sh [name ...]; an unknown name lists them.
 Log.ConsoleLevel = LogLevel.Warning;
 string which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
 {
     ["engine"] = EngineBench.Run,
-    ["physics"] = PhysicsBench.Run,
+    ["physics"] = () => BenchConfig.Run<PhysicsBench>(),
     ["showcase"] = ShowcaseBench.Headless,
     ["steady"] = ShowcaseBench.Steady,
     ["framework"] = FrameworkBench.Run,
-    ["game"] = GameBench.Headless,
+    ["game"] = () => BenchConfig.Run<GameFrameBench>(),
+    ["game-frames"] = GameBench.Frames,
+    ["soak"] = GameBench.Soak,
     ["game-idle"] = GameBench.Idle,
     ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
-    ["game-window"] = GameBench.Window,
+    ["game-window"] = WindowBench.Game,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
     ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,

@@ -130,6 +130,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
         vibrator = new VibrationPulser(vibrationDevice ?? new DesktopVibrationDevice());
 
         LoadSaveData();
+        BeginWarmupIfFirstStart(saveData == null);
         if (saveData == null)
         {
             saveData = new SaveData(resolutionSettings.defaultUrpDpi, false);
@@ -239,6 +240,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
         Spike = sample + Spike * m;
 
         float step = Math.Min(u, Time.MaximumDeltaTime);
+        TickWarmup(u);
         soundManager?.ManualUpdate(step);
         AdvanceListenerFade(step);
 

@@ -34,6 +34,7 @@ public static class GameScene
         RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.11f);
 
         var service = SystemService.Create(Password);
+        service.MeasureStartTier = !Application.IsHeadless;
 
         var kitObject = new GameObject("CpiTestKit");
         var kit = kitObject.AddComponent<CpiTestKit>();

@@ -20,8 +20,19 @@ public sealed class DelayedCalls
             Log.Error($"Invoke: {target.GetType().Name} has no parameterless method '{methodName}'");
             return;
         }
+        double due = Time.GameTime + Math.Max(0f, delay);
+        // A call cancelled and scheduled again before the next tick (a hit restarting a timer) reuses its entry.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Cancelled || e.Target != target || !ReferenceEquals(e.Name, methodName) && e.Name != methodName) continue;
+            e.Cancelled = false;
+            e.Due = due;
+            e.Repeat = repeat;
+            return;
+        }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-        entries.Add(new Entry { Target = target, Name = methodName, Call = call, Due = Time.GameTime + Math.Max(0f, delay), Repeat = repeat });
+        entries.Add(new Entry { Target = target, Name = methodName, Call = call, Due = due, Repeat = repeat });
     }
 
     static MethodInfo? Resolve(Type type, string name)

@@ -69,13 +69,13 @@ public sealed class Scene
     {
         if (b.awakeCalled) return;
         b.awakeCalled = true;
-        Guard(b, "Awake", b.Awake);
+        Guard(b, "Awake", static x => x.Awake());
     }
 
     void Enable(Behaviour b)
     {
         b.enabledInScene = true;
-        Guard(b, "OnEnable", b.OnEnable);
+        Guard(b, "OnEnable", static x => x.OnEnable());
         if (!b.enabledInScene) return;
         // A flag, not a search of the list: waking a level of thousands of objects stays linear.
         if (!b.startCalled && !b.startQueued) { b.startQueued = true; pendingStart.Add(b); }
@@ -89,7 +89,7 @@ public sealed class Scene
     {
         b.enabledInScene = false;
         updates.MarkDirty(); fixedUpdates.MarkDirty(); lateUpdates.MarkDirty();
-        Guard(b, "OnDisable", b.OnDisable);
+        Guard(b, "OnDisable", static x => x.OnDisable());
         ComponentActivated?.Invoke(b, false);
     }
 
@@ -100,7 +100,7 @@ public sealed class Scene
             var b = pendingStart[i];
             if (b.startCalled || !b.enabledInScene) continue;
             b.startCalled = true;
-            Guard(b, "Start", b.Start);
+            Guard(b, "Start", static x => x.Start());
         }
         pendingStart.RemoveAll(static b =>
         {
@@ -114,9 +114,10 @@ public sealed class Scene
     internal void RunUpdate() => updates.Run(static b => b.Update(), "Update");
     internal void RunLateUpdate() => lateUpdates.Run(static b => b.LateUpdate(), "LateUpdate");
 
-    internal static void Guard(Behaviour b, string hook, Action call)
+    // Static lambdas over the behaviour: a method group (b.Start) would allocate a delegate on every call.
+    internal static void Guard(Behaviour b, string hook, Action<Behaviour> call)
     {
-        try { call(); }
+        try { call(b); }
         catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{hook} on '{SafeName(b)}'"); }
     }
 
@@ -148,7 +149,7 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             if (b.enabledInScene) Disable(b);
-            if (b.awakeCalled) Guard(b, "OnDestroy", b.OnDestroy);
+            if (b.awakeCalled) Guard(b, "OnDestroy", static x => x.OnDestroy());
             Routines.StopAll(b);
             Invoker.Cancel(b, null);
         }
@@ -178,7 +179,7 @@ public sealed class Scene
         {
             if (comps[i] is Behaviour b)
             {
-                if (b.awakeCalled) Guard(b, "OnDestroy", b.OnDestroy);
+                if (b.awakeCalled) Guard(b, "OnDestroy", static x => x.OnDestroy());
                 Invoker.Cancel(b, null);
             }
             comps[i].OnDetached();
@@ -277,12 +278,14 @@ public sealed class Scene
         {
             if (!dirty) return;
             dirty = false;
-            items.RemoveAll(b =>
+            int kept = 0;
+            for (int i = 0; i < items.Count; i++)
             {
-                if (b.enabledInScene && !b.IsDestroyed) return false;
-                members.Remove(b);
-                return true;
-            });
+                var b = items[i];
+                if (b.enabledInScene && !b.IsDestroyed) items[kept++] = b;
+                else members.Remove(b);
+            }
+            items.RemoveRange(kept, items.Count - kept);
         }
     }
 }

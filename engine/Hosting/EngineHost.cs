@@ -14,6 +14,8 @@ public abstract class EngineHost : IDisposable
     public PauseController Pause { get; private set; } = null!;
     /// <summary>Pointer events to replay; loaded from --input at start unless set before.</summary>
     public InputScript? Script { get; set; }
+    /// <summary>Writes the play (--record); opened at start unless set before.</summary>
+    public PlayRecorder? Recorder { get; set; }
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
 
@@ -52,6 +54,7 @@ public abstract class EngineHost : IDisposable
     public void Start(Action<EngineRuntime>? buildScene)
     {
         Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
+        Recorder ??= Options.RecordPath != null ? PlayRecorder.Open(Options.RecordPath, Options) : null;
         string dataPath = ResolveDataDirectory();
         Application.Reset();
         Application.IsHeadless = Options.Headless;
@@ -62,9 +65,14 @@ public abstract class EngineHost : IDisposable
         Application.DataPath = dataPath;
         Prefs.Use(KeyValueStore.Open(Application.DataPath));
         AddSystems(Runtime);
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (physics != null) physics.Deterministic = DeterministicPhysics;
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
     }
+
+    /// <summary>Headless runs and replayed input step physics repeatably; live play takes the faster solver.</summary>
+    protected virtual bool DeterministicPhysics => Options.Headless || Script != null;
 
     /// <summary>One frame: the script's events for it, then the engine's tick.</summary>
     public void Step(float realDelta)
@@ -72,11 +80,13 @@ public abstract class EngineHost : IDisposable
         FramesRun++;
         Script?.Feed(FramesRun, OnHostEvent);
         Runtime.Tick(realDelta);
+        Recorder?.Capture(FramesRun, realDelta);
     }
 
     /// <summary>A window event (from the desktop or a script): focus and Esc go to the pause.</summary>
     protected virtual void OnHostEvent(HostEvent e)
     {
+        Recorder?.Note(e);
         switch (e)
         {
             case HostEvent.FocusLost: Pause.SetFocused(false); break;
@@ -89,6 +99,8 @@ public abstract class EngineHost : IDisposable
 
     public virtual void Dispose()
     {
+        Recorder?.Dispose();
+        Recorder = null;
         foreach (var r in signals) r.Dispose();
         signals.Clear();
         if (Runtime == null) return;

@@ -20,6 +20,7 @@ public static class EngineSystems
         runtime.AddSystem(new AudioSystem(audioBackend));
     }
 
-    /// <summary>Null rendering and UI drawing: what would be drawn is kept for assertions.</summary>
-    public static void AddHeadless(EngineRuntime runtime) => Add(runtime, new NullRenderBackend(), new NullUiRenderer(), new NullAudioBackend());
+    /// <summary>Null rendering and UI drawing. <paramref name="keepFrames"/> gathers each render frame for assertions; a headless run skips it.</summary>
+    public static void AddHeadless(EngineRuntime runtime, bool keepFrames = true) =>
+        Add(runtime, new NullRenderBackend { KeepsFrames = keepFrames }, new NullUiRenderer(), new NullAudioBackend());
 }

@@ -19,7 +19,8 @@ public sealed class HeadlessHost : EngineHost
         Screen.SetRefreshRate(60);
     }
 
-    protected override void AddSystems(EngineRuntime runtime) => EngineSystems.AddHeadless(runtime);
+    // Nothing looks at a headless run's frames: gathering them would be work thrown away.
+    protected override void AddSystems(EngineRuntime runtime) => EngineSystems.AddHeadless(runtime, keepFrames: false);
 
     protected override string ResolveDataDirectory()
     {
@@ -28,13 +29,21 @@ public sealed class HeadlessHost : EngineHost
         return DataDirectory.Resolve(tempDir);
     }
 
-    /// <summary>Runs until --frames (or <see cref="DefaultFrames"/>) or a quit request; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until --frames or a quit request; returns the exit code. Without --frames a recorded play runs exactly its
+    /// recorded frames, other scripts run <see cref="DefaultFrames"/> or a second past their last event.
+    /// </summary>
     public int Run()
     {
-        long frames = Options.Frames > 0 ? Options.Frames : Math.Max(DefaultFrames, (Script?.LastFrame ?? 0) + 60);
-        while (!Application.QuitRequested && FramesRun < frames) Step(FrameTime);
+        long frames = Options.Frames > 0 ? Options.Frames
+            : Script is { HasSteps: true } ? Script.LastStepFrame
+            : Math.Max(DefaultFrames, (Script?.LastFrame ?? 0) + 60);
+        while (!Application.QuitRequested && FramesRun < frames) Step(NextFrameTime);
         return 0;
     }
+
+    /// <summary>The next frame's time step: the recorded one when the script has it, else the fixed 60 Hz step.</summary>
+    public float NextFrameTime => Script?.StepFor(FramesRun + 1, FrameTime) ?? FrameTime;
 
     public override void Dispose()
     {

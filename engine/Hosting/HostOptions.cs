@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int Height { get; set; } = 960;
     public string Scene { get; set; } = "game";
     public string? InputPath { get; set; }
+    /// <summary>Write the play (time steps and pointer events) to this file, for --input to replay.</summary>
+    public string? RecordPath { get; set; }
     /// <summary>Start at this level index (saved as a debug move would).</summary>
     public int? Level { get; set; }
     public bool Help { get; set; }
@@ -31,8 +33,11 @@ public sealed class HostOptions
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
         "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
-        "                      'frame focus lost|back' or 'frame key escape|f11'\n" +
-        "  --help              show this text";
+        "                      'frame focus lost|back' or 'frame key escape|f11', and in a recorded play\n" +
+        "                      'frame dt seconds' (the frame's time step)\n" +
+        "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
+        "  --help              show this text\n" +
+        "  bot [options]       (first argument) the bot plays levels headless; 'bot --help' lists its options";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -70,6 +75,10 @@ public sealed class HostOptions
                 case "--input":
                     options.InputPath = Value();
                     if (string.IsNullOrWhiteSpace(options.InputPath)) { error = "--input needs a file name"; return false; }
+                    break;
+                case "--record":
+                    options.RecordPath = Value();
+                    if (string.IsNullOrWhiteSpace(options.RecordPath)) { error = "--record needs a file name"; return false; }
                     break;
                 case "--scene":
                     var scene = Value();

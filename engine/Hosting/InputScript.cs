@@ -11,9 +11,10 @@ public enum HostEvent { FocusLost, FocusBack, Escape, F11 }
 /// <summary>
 /// Pointer and window events at frame numbers, replayed identically by either host. One event a line:
 /// "frame pointer down|move|up x y" (x and y in screen pixels from the bottom-left), "frame focus lost|back" or
-/// "frame key escape|f11"; '#' starts a comment.
+/// "frame key escape|f11"; '#' starts a comment. A recorded play adds each frame's time step as "frame dt seconds"
+/// (see InputScript.Steps.cs).
 /// </summary>
-public sealed class InputScript
+public sealed partial class InputScript
 {
     /// <summary>Scripts above this size are refused (a long play-through is well under a megabyte).</summary>
     public const int MaxBytes = 8 << 20;
@@ -59,6 +60,7 @@ public sealed class InputScript
             if (frame < script.lastFrame)
                 throw new InputScriptException($"{where}: frame {frame} comes before frame {script.lastFrame}; lines must be in frame order");
             script.lastFrame = frame;
+            if (parts.Length == 3 && parts[1] == StepKeyword) { script.ParseStep(frame, parts[2], where); continue; }
             if (parts.Length == 3)
             {
                 HostEvent host = (parts[1], parts[2]) switch

@@ -35,6 +35,9 @@ internal sealed class BodyRecord
     public Quaternion LastGoodRotation = Quaternion.Identity;
     public bool NanLogged;
     public bool HasTriggerShape;
+    public bool HasSolidShape;
+    /// <summary>Jitter's own sweep is for solid contacts; trigger shapes are swept by the world's trigger sweep.</summary>
+    public bool WantsJitterCcd => HasSolidShape && Rigidbody != null && Rigidbody.IsContinuous;
     /// <summary>Some collider sits on a child object, whose pose relative to the body may be animated.</summary>
     public bool HasChildColliders;
     public JVector StepStartPosition;

@@ -270,14 +270,38 @@ public sealed partial class PhysicsWorld
                 rb.HasMovePosition = rb.HasMoveRotation = false;
                 continue;
             }
-            if (!r.Body.IsActive && t.Version == r.SyncedVersion) continue;
+            if (t.Version == r.SyncedVersion)
+            {
+                if (!r.Body.IsActive) continue;
+                // Awake but still (resting on the floor): its object already stands there.
+                if (Unmoved(r)) continue;
+            }
             var orientation = (Quaternion)r.Body.Orientation;
             var position = (Vector3)r.Body.Position;
-            t.SetPositionAndRotation(position - Vector3.Transform(r.ComOffset, orientation), orientation);
+            SetWorldPose(t, position - Vector3.Transform(r.ComOffset, orientation), orientation);
             r.SyncedVersion = t.Version;
             r.LastGoodPosition = position;
             r.LastGoodRotation = orientation;
         }
+    }
+
+    /// <summary>The transform's world pose as one local-pose write (one invalidation of the subtree, not two).</summary>
+    static void SetWorldPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPose(position, rotation); return; }
+        Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+        t.SetLocalPose(Vector3.Transform(position, inverse), Quaternion.Inverse(parent.Rotation) * rotation);
+    }
+
+    /// <summary>Whether a body stands where its pose was last written, within a micrometre and a microradian.</summary>
+    static bool Unmoved(BodyRecord r)
+    {
+        var p = (Vector3)r.Body.Position;
+        if (Vector3.DistanceSquared(p, r.LastGoodPosition) > 1e-12f) return false;
+        var q = (Quaternion)r.Body.Orientation;
+        var last = r.LastGoodRotation;
+        return (q - last).LengthSquared() < 1e-12f || (q + last).LengthSquared() < 1e-12f;
     }
 
     /// <summary>A body with a non-finite pose or velocity goes back to its last good pose, at rest (logged once per body).</summary>

@@ -72,9 +72,31 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The Jitter world (for diagnostics and benchmarks; change it only through the engine components).</summary>
-    internal World JitterWorld => world;
+    public World JitterWorld => world;
+
+    /// <summary>
+    /// What the world's filters know of a Jitter body (for a benchmark's plain copy of this world): the owner whose
+    /// bodies never touch each other, the layer, whether all its shapes are triggers, whether it touches anything.
+    /// </summary>
+    public (object? Owner, int Layer, bool TriggerOnly, bool Collides) DescribeBody(RigidBody body)
+    {
+        if (body.Tag is not BodyRecord r) return (null, 0, false, true);
+        int layer = r.Colliders.Count > 0 ? r.Colliders[0].GameObject.Layer & 31 : 0;
+        bool trigger = r.Colliders.Count > 0 && r.Colliders.TrueForAll(c => c.IsTrigger);
+        return (r.Owner, layer, trigger, r.DetectCollisions);
+    }
 
     public Vector3 Gravity { get => world.Gravity; set { if (Rigidbody.Finite(value)) world.Gravity = value; } }
+
+    /// <summary>
+    /// Bitwise repeatable steps (Jitter's deterministic solve mode), on by default: tests and input replays need them.
+    /// Live play turns it off for the faster mode.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
 
     /// <summary>Step on Jitter's worker threads. Off by default: single-threaded steps are deterministic and cheap here.</summary>
     public bool MultiThreaded { get; set; }
@@ -89,8 +111,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Internal steps taken so far (diagnostics).</summary>
     public long StepCount { get; private set; }
-    /// <summary>Bodies in the Jitter world, static collider bodies included.</summary>
-    public int BodyCount => world.RigidBodies.Count - 1;
+    /// <summary>Bodies taking part in the simulation, static collider bodies included (parked ones are not).</summary>
+    public int BodyCount => world.RigidBodies.Count - 1 - parkedCount;
+    int parkedCount;
     /// <summary>Joint constraints in the Jitter world.</summary>
     public int ConstraintCount
     {
@@ -162,7 +185,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (rb.Record == null && !rb.PendingCreate) { rb.PendingCreate = true; pendingBodies.Add(rb); structureDirty = true; }
             return;
         }
-        if (rb.Record != null) DestroyRecord(rb.Record);
+        if (rb.Record != null)
+        {
+            // A deactivated body with no shapes and no joints (a pooled particle) sleeps in the world until it is back.
+            if (!rb.IsDestroyed && rb.Record.Colliders.Count == 0 && rb.Record.Joints.Count == 0) Park(rb.Record);
+            else DestroyRecord(rb.Record);
+        }
+        else if (rb.IsDestroyed && rb.ParkedRecord != null) DropParked(rb);
         if (rb.RegistrationIndex >= 0) { RemoveAtSwap(rigidbodies, rb.RegistrationIndex); rb.RegistrationIndex = -1; }
     }
 
@@ -260,7 +289,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var rb = pendingBodies[i];
             rb.PendingCreate = false;
-            if (rb.Record == null && rb.IsLive) CreateRecord(rb);
+            if (rb.Record == null && rb.IsLive)
+            {
+                if (rb.ParkedRecord != null) Unpark(rb);
+                else CreateRecord(rb);
+            }
         }
         pendingBodies.Clear();
 
@@ -309,8 +342,49 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void CreateRecord(Rigidbody rb)
     {
         var body = world.CreateRigidBody();
-        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform) { Owner = rb.CollisionOwner, DetectCollisions = rb.DetectCollisions };
+        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform);
         body.Tag = r;
+        Adopt(r, rb);
+    }
+
+    void Park(BodyRecord r)
+    {
+        var rb = r.Rigidbody!;
+        rb.StoreVelocities(r.Body.Velocity, r.Body.AngularVelocity);
+        if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
+        r.Body.SetActivationState(false);
+        rb.Record = null;
+        rb.ParkedRecord = r;
+        records.Remove(r);
+        orderDirty = true;
+        structureDirty = true;
+        parkedCount++;
+    }
+
+    void Unpark(Rigidbody rb)
+    {
+        var r = rb.ParkedRecord!;
+        rb.ParkedRecord = null;
+        parkedCount--;
+        r.Body.SetActivationState(true);
+        r.KinematicMoving = r.HasKinematicTarget = false;
+        Adopt(r, rb);
+    }
+
+    void DropParked(Rigidbody rb)
+    {
+        var r = rb.ParkedRecord!;
+        rb.ParkedRecord = null;
+        parkedCount--;
+        r.Removed = true;
+        world.Remove(r.Body);
+    }
+
+    /// <summary>Puts a record (new or back from parking) in the simulation with the colliders that belong to it.</summary>
+    void Adopt(BodyRecord r, Rigidbody rb)
+    {
+        r.Owner = rb.CollisionOwner;
+        r.DetectCollisions = rb.DetectCollisions;
         rb.Record = r;
         records.Add(r);
         orderDirty = true;
@@ -326,8 +400,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         scratchColliders.Clear();
         Rebuild(r);
-        body.Velocity = rb.StoredVelocity;
-        body.AngularVelocity = rb.StoredAngularVelocity;
+        r.Body.Velocity = rb.StoredVelocity;
+        r.Body.AngularVelocity = rb.StoredAngularVelocity;
         // Joints on this object or pointing at this body can now be built.
         for (int i = waitingJoints.Count - 1; i >= 0; i--)
         {
@@ -421,19 +495,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void Rebuild(BodyRecord r)
     {
         var body = r.Body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Jitter copies the shape list to clear it: a shapeless body (a pooled particle) skips that.
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var t = r.Transform;
         var origin = t.Position;
         var rot = t.Rotation;
         var invRot = Quaternion.Conjugate(rot);
         int n = r.Colliders.Count;
         r.HasTriggerShape = false;
+        r.HasSolidShape = false;
         r.HasChildColliders = false;
 
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
         Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
-        var inner = new RigidBodyShape[n];
+        var inner = n == 0 ? Array.Empty<RigidBodyShape>() : new RigidBodyShape[n];
         bool anySolid = false;
         for (int i = 0; i < n; i++)
         {
@@ -443,7 +519,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rotations[i] = Quaternion.Normalize(invRot * crot);
             inner[i] = c.CreateShape(scale);
             if (c.Transform != t) r.HasChildColliders = true;
-            if (!c.IsTrigger) anySolid = true;
+            if (!c.IsTrigger) anySolid = r.HasSolidShape = true;
             else r.HasTriggerShape = true;
         }
 
@@ -491,7 +567,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             catch (ArgumentException) { body.SetMassInertia(rb.Mass); }
             body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             body.AffectedByGravity = rb.UseGravity;
-            body.EnableCcd = rb.IsContinuous;
+            body.EnableCcd = r.WantsJitterCcd;
             ApplyDamping(r);
         }
         body.Position = origin + Vector3.Transform(com, rot);
@@ -605,6 +681,26 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (!j.EnableCollision && other != null) AddJointPair(other, own.Record);
         float k = lastStep > 0f ? MathF.Min(1f, lastStep / ReferenceStepLength) : 1f;
         ScaleJointBias(j, k);
+    }
+
+    /// <summary>Builds every joint's constraints once more into <paramref name="target"/>, between the mapped bodies (benchmarks).</summary>
+    public void CopyJointsInto(World target, IReadOnlyDictionary<JBody, JBody> map)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.IsBuilt || j.RecordB == null) continue;
+            var t = j.Transform;
+            var anchor = t.TransformPoint(j.Anchor);
+            var axis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
+            int own = j.Constraints.Count;
+            var bias = j.BaseBias.ToArray();
+            j.Build(target, map[j.RecordA?.Body ?? world.NullBody], map[j.RecordB.Body], anchor, axis, t.Rotation);
+            // The copies belong to the other world: this joint keeps only its own constraints.
+            j.Constraints.RemoveRange(own, j.Constraints.Count - own);
+            j.BaseBias.Clear();
+            j.BaseBias.AddRange(bias);
+        }
     }
 
     void RemoveConstraints(Joint j)

@@ -36,6 +36,8 @@ public sealed class Rigidbody : Component
     internal BodyRecord? Record;
     internal int RegistrationIndex = -1;
     internal bool PendingCreate;
+    /// <summary>The body kept in the world, asleep, while this component is inactive (pooled objects come back cheaply).</summary>
+    internal BodyRecord? ParkedRecord;
     /// <summary>Active in the scene as the scene last told us; false from the moment destruction begins.</summary>
     internal bool SceneActive;
     internal bool IsLive => SceneActive && !IsDestroyed;
@@ -151,7 +153,7 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => collisionMode;
-        set { collisionMode = value; if (Body != null) Body.EnableCcd = IsContinuous; }
+        set { collisionMode = value; if (Record != null) Record.Body.EnableCcd = Record.WantsJitterCcd; }
     }
 
     internal bool IsContinuous => collisionMode != CollisionDetectionMode.Discrete;

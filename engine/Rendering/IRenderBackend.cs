@@ -5,6 +5,9 @@ public interface IRenderBackend
 {
     /// <summary>Called once per engine frame at <see cref="FrameStage.Render"/>.</summary>
     void Render(RenderFrame frame);
+
+    /// <summary>False for a backend that would throw the frame away: the render system then gathers nothing.</summary>
+    bool WantsFrames => true;
 }
 
 /// <summary>What an overlay pass is given: the window's size in pixels.</summary>

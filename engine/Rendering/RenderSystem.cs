@@ -108,6 +108,12 @@ public sealed class RenderSystem : IEngineSystem
     public void OnStage(FrameStage stage)
     {
         if (stage != FrameStage.Render) return;
+        if (!Backend.WantsFrames)
+        {
+            immediate.Clear();
+            blocksInUse = 0;
+            return;
+        }
         BuildFrame();
         LastFrameNumber = frame.FrameNumber;
         Backend.Render(frame);

@@ -90,7 +90,7 @@ public sealed partial class Knife
         RequestHitStop();
         Sfx.Instance.PlayHit();
         if (owner.IsDead) Sfx.Instance.PlayEnemyDeath();
-        if (hitParticlePrefab != null && hitParticlePrefab.Exists) hitParticlePrefab.Instantiate(h, Quaternion.Identity);
+        if (hitParticlePrefab != null) HitEffectPool.Play(hitParticlePrefab, h);
         BloodParticle.Burst(h, bloodCount, bloodSpeed, bloodMaterial, bloodLifetime, bloodSize);
         Shake(1f);
         StickTo(h, other.Transform);

@@ -18,8 +18,7 @@ public sealed partial class Knife
             rb.IsKinematic = true;
             rb.UseGravity = false;
         }
-        var col = GetComponent<Collider>();
-        if (col != null) col.Enabled = false;
+        StopContacts();
         if (trail != null) trail.Enabled = false;
         if (visual != null)
         {
@@ -122,11 +121,11 @@ public sealed partial class Knife
             rb.IsKinematic = true;
             rb.UseGravity = false;
         }
-        var col = GetComponent<Collider>();
-        if (col != null) col.Enabled = false;
+        StopContacts();
         if (settledMaterial == null) return;
-        var renderers = GetComponentsInChildren<Renderer>(includeInactive: true);
+        RememberMaterials();
+        var renderers = dissolveRenderers!;
         for (int i = 0; i < renderers.Length; i++)
-            if (renderers[i] is not TrailRenderer) renderers[i].SharedMaterial = settledMaterial;
+            if (Alive(renderers[i])) renderers[i].SharedMaterial = settledMaterial;
     }
 }

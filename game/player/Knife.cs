@@ -5,7 +5,9 @@ namespace NeonVolley.Game;
 
 /// <summary>
 /// One thrown blade: hangs glowing where the stroke placed it, flies at launch with aim assist and homing, keeps a
-/// readable size on screen, and dissolves away when the spawner kicks it out of a full row.
+/// readable size on screen, and dissolves away when the spawner kicks it out of a full row. A knife placed by a
+/// spawner goes back to the spawner's pool when its flight ends or its stuck time is up, body, trail and all, so
+/// volleys create nothing once the pool is warm.
 /// </summary>
 public sealed partial class Knife : Behaviour
 {
@@ -32,6 +34,9 @@ public sealed partial class Knife : Behaviour
     public float spawnRimBoostMultiplier = 5f;
     public float kickoutDissolveDuration = 0.25f;
     public Material? dissolveMaterial;
+
+    /// <summary>Knives sit on their own physics layer so that a volley's thirty blades never test against each other.</summary>
+    public const int KnifeLayer = 9;
 
     /// <summary>Rim intensity assumed for a renderer whose material does not say.</summary>
     const float DefaultRim = 4f;
@@ -66,6 +71,13 @@ public sealed partial class Knife : Behaviour
     Collider? killCamTargetCol;
     float killCamHomingStrength;
     bool killCamHomingExpired;
+    double flightEndsAt;
+    bool bound;
+    KnifeSpawner? pool;
+    Template<Knife>? poolTemplate;
+    bool recycleAfterDissolve;
+    Material?[]? ownMaterials;
+    Vector3 boxCenter, boxSize;
 
     public int VolleyId { get; set; }
     public float LaunchSpeed { get; private set; }
@@ -103,6 +115,11 @@ public sealed partial class Knife : Behaviour
     public void Init(HitStopController? hitStop)
     {
         this.hitStop = hitStop;
+        if (bound) return;
+        bound = true;
+        GameObject.Layer = KnifeLayer;
+        Physics.IgnoreLayerCollision(KnifeLayer, KnifeLayer);
+        if (GetComponent<Collider>() is BoxCollider box) { boxCenter = box.Center; boxSize = box.Size; }
         rb = GetComponent<Rigidbody>();
         if (rb != null)
         {
@@ -155,7 +172,8 @@ public sealed partial class Knife : Behaviour
             trail.Emitting = true;
         }
         if (rb != null) rb.Velocity = Transform.Forward * speed;
-        Invoke(nameof(SelfDestruct), lifetime);
+        // Checked by ManualUpdate: sticking or a deflection clears launched, which cancels it.
+        flightEndsAt = Time.GameTime + lifetime;
     }
 
     public void SetKillCamTarget(Collider targetCol, float strength)
@@ -171,11 +189,116 @@ public sealed partial class Knife : Behaviour
         killCamHomingExpired = false;
     }
 
-    void SelfDestruct() => Destroy(GameObject);
+    void SelfDestruct() => Release();
+
+    // ---- pooling ----
+
+    /// <summary>The spawner that placed this knife takes it back at the end of its life; without one it is destroyed.</summary>
+    internal void AttachToPool(KnifeSpawner spawner, Template<Knife> template) { pool = spawner; poolTemplate = template; }
+
+    /// <summary>Whether the knife rests in its spawner's pool (hidden, no contacts).</summary>
+    public bool IsPooled { get; private set; }
+
+    /// <summary>Ends this knife's life: back to the pool when its spawner is alive, else destroyed.</summary>
+    public void Release()
+    {
+        if (IsPooled) return;
+        if (pool == null || poolTemplate == null || !Alive(pool)) { Destroy(GameObject); return; }
+        Park();
+        pool.Return(this, poolTemplate);
+    }
+
+    /// <summary>Hides the knife and takes away its contacts, leaving body, shapes and trail buffers built for the next throw.</summary>
+    void Park()
+    {
+        IsPooled = true;
+        CancelInvoke();
+        launched = stuck = deflected = settled = false;
+        dissolveActive = kickoutActive = recycleAfterDissolve = false;
+        killCamTargetCol = null;
+        killCamHomingExpired = false;
+        lockedHomingEnemy = null;
+        lockedHomingModular = null;
+        hitEnemies.Clear();
+        hitModularEnemies.Clear();
+        VolleyId = 0;
+        LaunchSpeed = 0f;
+        VisualScaleOverride = -1f;
+        lastFlightScale = lastFlightDistance = stuckBaseScale = stuckBaseDistance = 0f;
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            rb.DetectCollisions = false;
+        }
+        if (trail != null) { trail.Enabled = false; trail.Clear(); }
+        RestoreMaterials();
+        if (visual != null)
+        {
+            visual.LocalScale = Vector3.One;
+            visual.LocalPosition = Vector3.Zero;
+            visual.GameObject.SetActive(false);
+        }
+        if (pool != null) Transform.SetParent(pool.Transform, true);
+    }
+
+    /// <summary>Takes a pooled knife out for a new placement, as a fresh copy of its template would be.</summary>
+    internal void Unpark()
+    {
+        IsPooled = false;
+        var col = GetComponent<Collider>();
+        if (col != null)
+        {
+            col.IsTrigger = true;
+            if (col is BoxCollider box && (box.Center != boxCenter || box.Size != boxSize)) { box.Center = boxCenter; box.Size = boxSize; }
+            col.Enabled = true;
+        }
+        if (rb != null) rb.DetectCollisions = true;
+        visual?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The end of every contact: the body keeps its shapes (rebuilt only when they change) but touches nothing.</summary>
+    void StopContacts()
+    {
+        if (rb != null) rb.DetectCollisions = false;
+        else if (GetComponent<Collider>() is { } col) col.Enabled = false;
+    }
+
+    void RememberMaterials()
+    {
+        if (ownMaterials != null) return;
+        EnsureDissolveRenderers();
+        ownMaterials = new Material?[dissolveRenderers!.Length];
+        for (int i = 0; i < ownMaterials.Length; i++) ownMaterials[i] = dissolveRenderers[i]?.SharedMaterial;
+    }
+
+    void RestoreMaterials()
+    {
+        if (ownMaterials == null || dissolveRenderers == null) return;
+        for (int i = 0; i < ownMaterials.Length; i++)
+        {
+            var r = dissolveRenderers[i];
+            if (!Alive(r)) continue;
+            if (r.SharedMaterial != ownMaterials[i]) r.SharedMaterial = ownMaterials[i];
+            // No overrides, as on a fresh copy: a block left holding the glitch flag would keep the blade out of
+            // the instanced draw of its volley.
+            r.SetPropertyBlock(null);
+        }
+    }
+
+    /// <summary>Dissolves a knife away and hands it back to its pool (kicked out of a full row, or stuck over the limit).</summary>
+    public void DissolveAndRelease()
+    {
+        if (IsPooled || kickoutActive) return;
+        BeginKickoutDissolve();
+        recycleAfterDissolve = true;
+    }
 
     public void ManualUpdate(Vector3 cameraPos)
     {
+        if (IsPooled) return;
         if (kickoutActive) { TickKickoutDissolve(); return; }
+        if (launched && Time.GameTime >= flightEndsAt) { SelfDestruct(); return; }
         TickSpawnDissolve();
         if (stuck)
         {
@@ -332,8 +455,7 @@ public sealed partial class Knife : Behaviour
             rb.IsKinematic = true;
             rb.UseGravity = false;
         }
-        var col = GetComponent<Collider>();
-        if (col != null) col.Enabled = false;
+        StopContacts();
         if (trail != null) trail.Enabled = false;
     }
 
@@ -348,7 +470,8 @@ public sealed partial class Knife : Behaviour
             kickoutActive = false;
             ApplyDissolve(1f, true);
             ApplyGlitch(0f, false);
-            Destroy(GameObject);
+            if (recycleAfterDissolve) Release();
+            else Destroy(GameObject);
         }
     }
 
@@ -375,6 +498,7 @@ public sealed partial class Knife : Behaviour
     void SwapToDissolveMaterial()
     {
         if (dissolveMaterial == null || dissolveRenderers == null) return;
+        RememberMaterials();
         for (int i = 0; i < dissolveRenderers.Length; i++)
             if (Alive(dissolveRenderers[i])) dissolveRenderers[i].SharedMaterial = dissolveMaterial;
     }

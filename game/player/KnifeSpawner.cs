@@ -5,7 +5,9 @@ namespace NeonVolley.Game;
 
 /// <summary>
 /// Places knives along the pointer's path during bullet time and throws the whole row as one volley when it ends.
-/// It holds the placed and the thrown knives by reference only: knives destroy themselves and are dropped here.
+/// It holds the placed and the thrown knives by reference only. Knives that end their flight come back to a pool
+/// here and are placed again; knives stuck in targets are kept to <see cref="maxStuckKnives"/>, the oldest dissolving
+/// away first, so a long fight against tough targets does not pile up blades.
 /// </summary>
 public partial class KnifeSpawner : Behaviour
 {
@@ -27,6 +29,7 @@ public partial class KnifeSpawner : Behaviour
     public Camera? cam;
     public int maxConcurrentPending = 30;
     public DrawEffects? drawEffects;
+    public int maxStuckKnives = 40;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
     readonly List<Action> knifeSpawnedHandlers = new();
@@ -35,6 +38,7 @@ public partial class KnifeSpawner : Behaviour
     Vector3 lastSpawnWorldPos;
     bool hasLastSpawn;
     bool prevPointerDown;
+    readonly List<(Template<Knife> Template, Stack<Knife> Knives)> pools = new(4);
     HitStopController? hitStop;
     Level? level;
     int volleyCounter;
@@ -59,6 +63,9 @@ public partial class KnifeSpawner : Behaviour
     public IReadOnlyList<Knife> Active => active;
     public Camera? Cam => cam;
     public Level? Level => level;
+    /// <summary>Knives resting in the pool, ready to be placed again.</summary>
+    public int PooledCount { get { int n = 0; foreach (var p in pools) n += p.Knives.Count; return n; } }
+    public int StuckCount { get; private set; }
 
     [StaticReset]
     static void ResetStatics() => GlobalHomingLevel = 2;
@@ -80,7 +87,7 @@ public partial class KnifeSpawner : Behaviour
         get
         {
             var chosen = GlobalHomingLevel switch { 3 => knifePrefab_L3, 1 => knifePrefab_L1, _ => knifePrefab_L2 };
-            return chosen != null && chosen.Exists ? chosen : knifePrefab;
+            return chosen != null && Known(chosen) ? chosen : knifePrefab;
         }
     }
 
@@ -118,7 +125,7 @@ public partial class KnifeSpawner : Behaviour
         EnforceConcurrentLimit();
         var prefab = ActivePrefab;
         if (prefab == null) { Log.Error($"KnifeSpawner '{Name}': no knife template is set; nothing is placed"); return; }
-        var knife = prefab.Instantiate(Transform);
+        var knife = Acquire(prefab);
         if (knife == null) { Log.Error($"KnifeSpawner '{Name}': the knife template '{prefab.Path}' gave no knife; nothing is placed"); return; }
         knife.Init(hitStop);
         var dir = ComputeLaunchDirection(worldPos);
@@ -134,6 +141,45 @@ public partial class KnifeSpawner : Behaviour
             catch (Exception e) { Log.Exception(e, "KnifeSpawner.OnKnifeSpawned"); }
         }
     }
+
+    // Templates found once stay found: asking the registry normalises the path, which allocates, at every placement.
+    readonly List<Template<Knife>> knownTemplates = new(4);
+
+    bool Known(Template<Knife> template)
+    {
+        for (int i = 0; i < knownTemplates.Count; i++) if (ReferenceEquals(knownTemplates[i], template)) return true;
+        if (!template.Exists) return false;
+        knownTemplates.Add(template);
+        return true;
+    }
+
+    /// <summary>A knife of this template from the pool, else a new copy; either way it belongs to this spawner's pool.</summary>
+    Knife? Acquire(Template<Knife> prefab)
+    {
+        var stack = PoolOf(prefab);
+        while (stack.Count > 0)
+        {
+            var k = stack.Pop();
+            if (!Alive(k)) continue;
+            k.Unpark();
+            return k;
+        }
+        var knife = prefab.Instantiate(Transform);
+        knife?.AttachToPool(this, prefab);
+        return knife;
+    }
+
+    Stack<Knife> PoolOf(Template<Knife> prefab)
+    {
+        for (int i = 0; i < pools.Count; i++)
+            if (pools[i].Template.Path == prefab.Path) return pools[i].Knives;
+        var stack = new Stack<Knife>(64);
+        pools.Add((prefab, stack));
+        return stack;
+    }
+
+    /// <summary>Called by a knife of this spawner when its life ends; it is dropped from the active list at the next update.</summary>
+    internal void Return(Knife knife, Template<Knife> prefab) => PoolOf(prefab).Push(knife);
 
     Vector3 ComputeLaunchDirection(Vector3 worldPos)
     {
@@ -153,7 +199,7 @@ public partial class KnifeSpawner : Behaviour
                 if (Alive(pending[i]) && !pending[i].IsDissolving) { index = i; break; }
             if (index < 0) return;
             var k = pending[index];
-            k.BeginKickoutDissolve();
+            k.DissolveAndRelease();
             pending.RemoveAt(index);
             active.Add(k);
         }
@@ -188,12 +234,23 @@ public partial class KnifeSpawner : Behaviour
     {
         if (!Alive(cam)) return;
         var cameraPos = cam!.Transform.Position;
+        int stuck = 0;
         for (int i = active.Count - 1; i >= 0; i--)
         {
             var k = active[i];
-            if (!Alive(k)) { active.RemoveAt(i); continue; }
+            if (!Alive(k) || k.IsPooled) { active.RemoveAt(i); continue; }
             k.ManualUpdate(cameraPos);
+            if (Alive(k) && k.IsStuck && !k.IsDissolving) stuck++;
         }
+        // Oldest first: knives join the active list in throw order.
+        for (int i = 0; i < active.Count && stuck > maxStuckKnives; i++)
+        {
+            var k = active[i];
+            if (!Alive(k) || !k.IsStuck || k.IsDissolving || k.IsPooled) continue;
+            k.DissolveAndRelease();
+            stuck--;
+        }
+        StuckCount = stuck;
         for (int i = 0; i < pending.Count; i++)
         {
             var k = pending[i];

@@ -97,7 +97,7 @@ sealed class GameFixture : IDisposable
     }
 
     /// <summary>A PNG's size from its header, as a blank texture: the tests need sizes, not pixels.</summary>
-    static Texture2D? BlankPng(byte[] bytes, string extension)
+    internal static Texture2D? BlankPng(byte[] bytes, string extension)
     {
         if (extension != ".png" || bytes.Length < 24) return null;
         int w = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];

@@ -108,7 +108,7 @@ public class KnifeSpawnerTests : IDisposable
         Time.TimeScale = 0f;
         for (int i = 0; i < 17; i++) rig.Step(true, new Vector2(400f, 700f));
         Time.TimeScale = 1f;
-        for (int i = 0; i < 10; i++) Assert.True(placed[i].IsDestroyed, $"knife {i} gone");
+        for (int i = 0; i < 10; i++) Assert.True(placed[i].IsPooled && !placed[i].Visual!.GameObject.ActiveSelf, $"knife {i} gone (back in the pool)");
         Assert.Empty(rig.Spawner.Active);
 
         int launchedCount = -1;

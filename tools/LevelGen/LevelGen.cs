@@ -111,7 +111,77 @@ authored[29] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 0.95f), Run(2
 authored[30] = new[] { Run(-2.6f, 22f, 10, 1f), Jumper(0f, 24f, 8, 1f), Run(2.6f, 22f, 10, 1f), Splitter(-1.4f, 32f, 12, 0.8f), Scout(0f, 36f, 8, 0.9f),
                        Jumper(1.8f, 40f, 8, 1f), Run(-2.2f, 44f, 10, 1.05f), Scout(0f, 46f, 8, 0.9f) };
 
-// Levels 31-46: every kind mixed.
+// Levels 31-46: every kind mixed. The end of the amber world (31) is its hardest; the magenta world (32-39) and the
+// red world (40-46) each open lighter than the level before them and build up: more enemies, tougher kinds, a second
+// and then a third wave arriving while the knives of the first recharge, and lanes that make a stroke choose. 46 is
+// the finale (and, with the boss roster on, the third boss's mark). Each placement is a kind letter, a place on the
+// floor, hit points and a speed factor (a modular enemy takes neither: it dies by its head). The letters are the
+// kinds the game has: r runner, m modular, j jumper, c scout (warps between lanes), p splitter (frees three children),
+// b bomber (must fall before it comes close), s shield bearer (its raised shield is worn down first).
+var mixKinds = new Dictionary<char, (string Template, string Component)>
+{
+    ['r'] = ("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy"),
+    ['m'] = ("Enemies/ModularEnemy", "NeonVolley.Game.EnemyController"),
+    ['j'] = ("Enemies/Jumper", "NeonVolley.Game.EnemyJumper"),
+    ['c'] = ("Enemies/Scout", "NeonVolley.Game.EnemyScout"),
+    ['p'] = ("Enemies/Splitter", "NeonVolley.Game.EnemySplitter"),
+    ['b'] = ("Enemies/Bomber", "NeonVolley.Game.EnemyBomber"),
+    ['s'] = ("Enemies/Shield", "NeonVolley.Game.EnemyShield"),
+};
+// Bodies tinted against the world's grid: violet on amber, cyan on magenta, ice blue on red.
+var mixTints = new Dictionary<int, float[]> { [3] = new[] { 0.55f, 0.45f, 1f, 1f }, [4] = new[] { 0.25f, 1f, 0.85f, 1f }, [5] = new[] { 0.35f, 0.85f, 1f, 1f } };
+Spawn Mix(int level, char kind, float x, float z, int hp, float speed)
+{
+    if (!mixKinds.TryGetValue(kind, out var k)) throw new ArgumentException($"levels 31-46: no enemy kind '{kind}'");
+    if (kind == 'm') return new(k.Template, k.Component, x, z, new (string, float)[] { ("crawlSpeedMultiplier", 0.3f) });
+    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) },
+        new (string, float[])[] { ("tintOverride", mixTints[World(level)]) });
+}
+var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Speed)[]>
+{
+    [31] = new[] { ('r', -2.4f, 24f, 12, 1f), ('j', 0f, 25f, 8, 1f), ('b', 2.4f, 24f, 4, 1f),
+                   ('m', -1.4f, 38f, 0, 0f), ('c', 1.4f, 39f, 8, 0.9f), ('r', -2.6f, 52f, 12, 1.05f), ('p', 0f, 53f, 12, 0.85f), ('j', 2.6f, 52f, 8, 1.05f) },
+    [32] = new[] { ('r', -1.2f, 24f, 8, 0.9f), ('j', 1.4f, 32f, 8, 0.9f), ('c', -0.6f, 41f, 8, 0.8f), ('r', 0.8f, 50f, 10, 0.9f) },
+    [33] = new[] { ('r', -1.8f, 24f, 8, 0.9f), ('m', 1.8f, 25f, 0, 0f), ('j', 0f, 35f, 8, 0.95f), ('s', -2f, 46f, 8, 0.9f), ('c', 2f, 47f, 8, 0.85f) },
+    [34] = new[] { ('p', 0f, 23f, 12, 0.8f), ('j', -2.2f, 29f, 8, 0.95f), ('r', 2.2f, 29f, 10, 0.95f),
+                   ('r', -2.8f, 42f, 10, 1f), ('j', 2.8f, 42f, 8, 1f), ('m', 0f, 54f, 0, 0f) },
+    [35] = new[] { ('b', -2.4f, 24f, 4, 1f), ('c', 0f, 25f, 8, 0.85f), ('r', 2.4f, 24f, 10, 1f),
+                   ('m', -2.8f, 38f, 0, 0f), ('m', 2.8f, 38f, 0, 0f), ('c', -1.2f, 51f, 8, 0.9f), ('s', 1.2f, 51f, 8, 0.95f) },
+    [36] = new[] { ('j', -3f, 23f, 8, 1f), ('r', -1.5f, 28f, 10, 1f), ('p', 0f, 33f, 12, 0.85f), ('b', 1.5f, 38f, 4, 1f),
+                   ('j', 3f, 43f, 8, 1f), ('r', -2f, 55f, 12, 1.05f), ('c', 0f, 57f, 8, 0.9f), ('j', 2f, 55f, 8, 1.05f) },
+    [37] = new[] { ('m', -2.4f, 24f, 0, 0f), ('r', 0f, 24f, 12, 1f), ('m', 2.4f, 24f, 0, 0f),
+                   ('c', -2f, 38f, 8, 0.9f), ('s', 0f, 39f, 8, 0.95f), ('c', 2f, 38f, 8, 0.9f), ('j', -1.2f, 53f, 8, 1.05f), ('p', 1.2f, 53f, 12, 0.9f) },
+    [38] = new[] { ('s', -2.4f, 24f, 8, 0.9f), ('p', 0f, 25f, 12, 0.85f), ('b', 2.4f, 24f, 4, 1f),
+                   ('j', -2.6f, 38f, 8, 1.05f), ('m', 0f, 39f, 0, 0f), ('j', 2.6f, 38f, 8, 1.05f),
+                   ('c', -1.4f, 52f, 8, 0.9f), ('c', 1.4f, 52f, 8, 0.9f), ('r', 0f, 65f, 14, 1.1f) },
+    [39] = new[] { ('r', -2.6f, 24f, 12, 1.05f), ('m', 0f, 25f, 0, 0f), ('r', 2.6f, 24f, 12, 1.05f),
+                   ('j', -2.2f, 38f, 8, 1.05f), ('p', 0f, 39f, 12, 0.9f), ('j', 2.2f, 38f, 8, 1.05f),
+                   ('c', -2.4f, 52f, 8, 0.95f), ('s', 0f, 53f, 8, 0.95f), ('m', 2.4f, 52f, 0, 0f), ('p', 0f, 67f, 12, 0.9f) },
+    [40] = new[] { ('r', -1.4f, 24f, 8, 0.85f), ('j', 1.4f, 33f, 8, 0.85f), ('m', 0f, 42f, 0, 0f), ('c', -1.8f, 52f, 8, 0.8f), ('b', 1.8f, 53f, 4, 0.9f) },
+    [41] = new[] { ('r', -2.2f, 24f, 10, 0.9f), ('c', 2.2f, 24f, 8, 0.85f), ('p', 0f, 34f, 12, 0.8f),
+                   ('j', -2.4f, 45f, 8, 0.95f), ('s', 2.4f, 45f, 8, 0.9f), ('m', 0f, 56f, 0, 0f) },
+    [42] = new[] { ('s', -2.4f, 24f, 8, 0.95f), ('j', 0f, 25f, 8, 0.95f), ('b', 2.4f, 24f, 4, 0.95f),
+                   ('m', 0f, 37f, 0, 0f), ('c', -2.6f, 47f, 8, 0.9f), ('c', 2.6f, 47f, 8, 0.9f), ('p', 0f, 59f, 12, 0.9f) },
+    [43] = new[] { ('p', 0f, 23f, 12, 0.85f), ('j', -2.2f, 28f, 8, 1f), ('s', 2.2f, 28f, 8, 0.9f), ('m', -3f, 40f, 0, 0f), ('c', 3f, 40f, 8, 0.9f),
+                   ('b', -1.2f, 52f, 4, 1f), ('j', 1.2f, 52f, 8, 1f), ('m', 0f, 65f, 0, 0f) },
+    [44] = new[] { ('b', -2.6f, 25f, 4, 1f), ('r', 0f, 26f, 10, 1f), ('j', 2.6f, 25f, 8, 1f),
+                   ('c', -2.8f, 39f, 8, 0.9f), ('p', 0f, 40f, 12, 0.9f), ('s', 2.8f, 39f, 8, 0.95f),
+                   ('j', -1.6f, 53f, 8, 1.05f), ('j', 1.6f, 53f, 8, 1.05f), ('r', 0f, 67f, 14, 1.05f) },
+    [45] = new[] { ('j', -2.4f, 25f, 8, 1f), ('b', 0f, 26f, 4, 1f), ('c', 2.4f, 25f, 8, 0.9f),
+                   ('m', -2.8f, 39f, 0, 0f), ('p', 0f, 40f, 12, 0.9f), ('m', 2.8f, 39f, 0, 0f),
+                   ('s', -1.6f, 53f, 8, 0.95f), ('c', 1.6f, 53f, 8, 0.95f), ('j', -1f, 67f, 8, 1.1f), ('r', 1f, 68f, 14, 1.1f) },
+    [46] = new[] { ('b', -2.6f, 26f, 4, 1f), ('j', 0f, 27f, 8, 0.95f), ('s', 2.6f, 26f, 8, 0.9f),
+                   ('j', -3f, 40f, 8, 1.05f), ('m', -1f, 41f, 0, 0f), ('c', 1f, 41f, 8, 0.95f), ('j', 3f, 40f, 8, 1.05f),
+                   ('m', -2.2f, 55f, 0, 0f), ('s', 0f, 56f, 8, 0.95f), ('c', 2.2f, 55f, 8, 0.95f), ('p', -1f, 70f, 12, 0.95f), ('r', 1f, 70f, 14, 1.1f) },
+};
+foreach (var (index, placements) in mixed) authored[index] = Array.ConvertAll(placements, p => Mix(index, p.Kind, p.X, p.Z, p.Hp, p.Speed));
+
+// No two placements of a level share the floor: ragdolls that start inside each other fly apart.
+foreach (var (index, spawns) in authored)
+    for (int a = 0; a < spawns.Length; a++)
+        for (int b = a + 1; b < spawns.Length; b++)
+            if (MathF.Abs(spawns[a].X - spawns[b].X) < 1f && MathF.Abs(spawns[a].Z - spawns[b].Z) < 1f)
+                throw new InvalidOperationException($"level {index}: placements {a + 1} and {b + 1} overlap at ({spawns[a].X}, {spawns[a].Z})");
 
 string levels = Path.Combine(assets, "Levels");
 Directory.CreateDirectory(levels);
@@ -205,7 +275,8 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
             var s = spawns[i];
             sb.Append($"    {{ \"template\": \"{s.Template}\", \"name\": \"Enemy ({i + 1})\", \"parent\": \"Enemies\", ");
             sb.Append($"\"position\": [{F(s.X)}, 0, {F(s.Z)}], \"rotation\": [0, 180, 0], ");
-            var fields = string.Join(", ", s.Fields.Select(f => $"\"{f.Name}\": {F(f.Value)}"));
+            var fields = string.Join(", ", s.Fields.Select(f => $"\"{f.Name}\": {F(f.Value)}")
+                .Concat((s.Vectors ?? Array.Empty<(string, float[])>()).Select(v => $"\"{v.Name}\": [{string.Join(", ", v.Value.Select(F))}]")));
             sb.Append($"\"fields\": {{ \"{s.Component}\": {{ {fields} }} }} }}{(i + 1 < spawns.Length ? "," : "")}\n");
         }
         sb.Append("  ]\n");
@@ -250,5 +321,6 @@ record Runner(float X, float Z, int Hp, float Speed)
     public Spawn ToSpawn() => new("Enemies/SimpleEnemy", "NeonVolley.Game.Enemy", X, Z, new (string, float)[] { ("maxHp", Hp), ("speedMultiplier", Speed) });
 }
 
-// One placed object: template path, the component its fields go to, position on the floor, and those fields.
-record Spawn(string Template, string Component, float X, float Z, (string Name, float Value)[] Fields);
+// One placed object: template path, the component its fields go to, position on the floor, and those fields
+// (numbers, and vectors or colours as arrays).
+record Spawn(string Template, string Component, float X, float Z, (string Name, float Value)[] Fields, (string Name, float[] Value)[]? Vectors = null);

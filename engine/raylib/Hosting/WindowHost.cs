@@ -21,6 +21,12 @@ public sealed class WindowHost : EngineHost
     bool focused = true;
     (int Width, int Height) windowedSize;
 
+    /// <summary>After each frame is on the screen (for benchmarks).</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The raylib backend (for benchmarks: pass timings and draw statistics).</summary>
+    public RaylibRenderBackend? Backend => render;
+
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
 
@@ -84,6 +90,7 @@ public sealed class WindowHost : EngineHost
             Step(Raylib.GetFrameTime());
             render!.DrawFrame();
             Raylib.EndDrawing();
+            FrameDrawn?.Invoke();
 
             double now = Raylib.GetTime();
             if (now >= 1.0) { if (measureStart < 0) measureStart = now; else measuredFrames++; }

@@ -51,6 +51,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, byte*, int> GetUniformLocation;
     public static delegate* unmanaged<int> GetError;
     public static delegate* unmanaged<int, void> Disable;
+    public static delegate* unmanaged<void> Finish;
     public static delegate* unmanaged<uint, void> UseProgram;
     public static delegate* unmanaged<uint, void> BindVertexArray;
     public static delegate* unmanaged<int, int, int, void*, void> DrawElements;
@@ -124,6 +125,7 @@ internal static unsafe class Gl
             GetUniformLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetUniformLocation");
             GetError = (delegate* unmanaged<int>)P("glGetError");
             Disable = (delegate* unmanaged<int, void>)P("glDisable");
+            Finish = (delegate* unmanaged<void>)P("glFinish");
             UseProgram = (delegate* unmanaged<uint, void>)P("glUseProgram");
             BindVertexArray = (delegate* unmanaged<uint, void>)P("glBindVertexArray");
             DrawElements = (delegate* unmanaged<int, int, int, void*, void>)P("glDrawElements");

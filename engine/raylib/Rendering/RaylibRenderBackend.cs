@@ -4,6 +4,15 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace NeonVolley.Engine.RaylibBackend;
 
+/// <summary>Milliseconds spent in each pass, summed over the frames drawn while profiling.</summary>
+public sealed class PassTimings
+{
+    public double Shadows, Scene, Resolve, Post, Overlays;
+    public int Frames;
+    public override string ToString() => Frames == 0 ? "no frames" :
+        $"shadows {Shadows / Frames:F2}  scene {Scene / Frames:F2}  msaa resolve {Resolve / Frames:F2}  post {Post / Frames:F2}  overlays {Overlays / Frames:F2} ms/frame";
+}
+
 /// <summary>What the last drawn frame cost on the main thread.</summary>
 public readonly record struct RenderStats(int DrawCalls, int Triangles, int ShadowDrawCalls, int ShadowTriangles,
     int TargetWidth, int TargetHeight, int Samples, bool FloatTarget);
@@ -34,6 +43,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly HashSet<IOverlayRenderer> failedOverlays = new();
 
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>The shadow pass of the last frame (for benchmarks that replay the frame).</summary>
+    internal ShadowPass Shadows => shadows;
+
+    /// <summary>
+    /// When set, each pass ends with glFinish and its time is added here: where the frame goes (for benchmarks; the
+    /// waits make every frame slower).
+    /// </summary>
+    public PassTimings? Profile { get; set; }
+    long mark;
+
+    void Lap(ref double slot)
+    {
+        if (Profile == null) return;
+        if (Gl.Loaded) Gl.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        slot += (now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        mark = now;
+    }
 
     /// <summary>Called by the window host right after InitWindow, with the window's size in pixels.</summary>
     public RaylibRenderBackend(int width, int height, string? shaderRoot = null)
@@ -102,14 +130,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             meshes.BeginFrame(f.FrameNumber);
             textures.BeginFrame(f.FrameNumber);
             EnsureTargets(f.Pipeline);
+            var pt = Profile;
+            double ignored = 0;
+            if (pt != null) { Lap(ref ignored); pt.Frames++; }
             shadows.Render(f, depthProgram, depthInstanced, meshes, drawer);
+            if (pt != null) Lap(ref pt.Shadows);
             var target = msaaTarget ?? sceneTarget;
             if (target != null) target.Bind();
             else { if (Gl.Loaded) Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0); Rlgl.Viewport(0, 0, windowW, windowH); }
             DrawScene(f);
+            if (pt != null) Lap(ref pt.Scene);
             if (msaaTarget != null && sceneTarget != null) msaaTarget.BlitTo(sceneTarget);
+            if (pt != null) Lap(ref pt.Resolve);
             if (sceneTarget != null && post != null && post.Available) post.Render(f, sceneTarget, windowW, windowH, sceneTarget.Float && f.Pipeline.Hdr);
             else if (sceneTarget != null) BlitToWindow(sceneTarget, windowW, windowH);
+            if (pt != null) Lap(ref pt.Post);
         }
         else
         {
@@ -122,6 +157,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LastStats = new RenderStats(drawer.DrawCalls - shadows.DrawCalls, drawer.Triangles - shadows.Triangles, shadows.DrawCalls, shadows.Triangles,
             sceneTarget?.Width ?? windowW, sceneTarget?.Height ?? windowH, msaaTarget?.Samples ?? 1, sceneTarget?.Float ?? false);
         if (f != null) DrawOverlays(f, windowW, windowH);
+        if (Profile != null) Lap(ref Profile.Overlays);
         if (pendingScreenshot != null) { SaveScreenshot(pendingScreenshot); pendingScreenshot = null; }
     }
 
@@ -234,7 +270,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     // Same mesh and material; per-renderer blocks may differ as long as they set only per-instance properties.
-    static bool Batchable(in DrawItem a, in DrawItem b) =>
+    internal static bool Batchable(in DrawItem a, in DrawItem b) =>
         b.InView && ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Material, b.Material) && !a.IsTransparent
         && a.Tint == b.Tint && a.ReceiveShadows == b.ReceiveShadows && ReferenceEquals(a.MainTexture, b.MainTexture)
         && a.Shader.CanInstance(a.Block) && a.Shader.CanInstance(b.Block);
@@ -313,7 +349,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return blendChanged;
     }
 
-    static float ReadFloat(in DrawItem it, string name, float fallback)
+    internal static float ReadFloat(in DrawItem it, string name, float fallback)
     {
         if (it.Block != null && it.Block.TryGetFloat(name, out float v)) return v;
         if (it.Material.TryGetFloat(name, out v)) return v;
@@ -411,7 +447,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return null;
     }
 
-    static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v)
+    internal static bool Read(ShaderProperties? src, ShaderProperty p, ref Vector4 v)
     {
         if (src == null) return false;
         switch (p.Kind)

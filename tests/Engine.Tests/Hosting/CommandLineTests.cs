@@ -9,7 +9,7 @@ public class CommandLineTests
     public void ParsesEveryOption()
     {
         Assert.True(HostOptions.TryParse(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/d", "--seed", "-7",
-            "--size", "720x1280", "--scene", "showcase", "--input", "in.txt", "--level", "3" }, out var o, out var error), error);
+            "--size", "720x1280", "--scene", "showcase", "--input", "in.txt", "--level", "3", "--record", "out.rec" }, out var o, out var error), error);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.Equal("showcase", o.Scene);
         Assert.Equal("in.txt", o.InputPath);
         Assert.Equal(3, o.Level);
+        Assert.Equal("out.rec", o.RecordPath);
     }
 
     [Theory]
@@ -28,6 +29,7 @@ public class CommandLineTests
     [InlineData("--size 540", "--size needs")]
     [InlineData("--size 10x10", "--size needs")]
     [InlineData("--seed --headless", "--seed needs")]
+    [InlineData("--record", "--record needs")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     public void RejectsBadOptionsWithOneLine(string args, string expected)
     {

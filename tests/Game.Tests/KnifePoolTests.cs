@@ -1,0 +1,90 @@
+using System.Numerics;
+using NeonVolley.Engine;
+using Xunit;
+
+namespace NeonVolley.Game.Tests;
+
+public class KnifePoolTests : IDisposable
+{
+    readonly KnifeRig rig = new();
+    public void Dispose() => rig.Dispose();
+
+    Knife Throw(Vector2 pixels)
+    {
+        rig.Step(true, pixels);
+        var k = rig.Spawner.Pending[^1];
+        rig.Step(false, pixels);
+        rig.Spawner.LaunchAll();
+        return k;
+    }
+
+    [Fact]
+    public void AKnifeThatFlewItsLifetimeIsPlacedAgainAsANewOne()
+    {
+        var k = Throw(new Vector2(100f, 480f));
+        rig.Fly((int)(k.lifetime / KnifeRig.Frame) + 5);
+        Assert.True(k.IsPooled);
+        Assert.False(k.IsDestroyed);
+        Assert.DoesNotContain(k, rig.Spawner.Active);
+        Assert.Equal(1, rig.Spawner.PooledCount);
+        Assert.False(k.Visual!.GameObject.ActiveSelf);
+
+        rig.Step(true, new Vector2(400f, 300f));
+        Assert.Same(k, rig.Spawner.Pending[0]);
+        Assert.Equal(0, rig.Spawner.PooledCount);
+        Assert.False(k.IsPooled || k.IsLaunched || k.IsStuck);
+        Assert.True(k.Visual!.GameObject.ActiveSelf);
+        Assert.True(k.Body!.IsKinematic && k.Body.DetectCollisions);
+        Assert.True(k.GetComponent<Collider>()!.IsTrigger);
+        Assert.True(k.RequiresManualUpdate, "the placement glow runs again");
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void StuckKnivesOverTheLimitDissolveOldestFirstAndReturnToThePool()
+    {
+        SimpleEnemyTemplate.EnsureRegistered();
+        // One tough target per knife, spread across the view, so each throw lands whatever the hits before it did.
+        var enemies = new List<Enemy>();
+        for (int i = 0; i < 4; i++)
+        {
+            var e = Templates.Instantiate<Enemy>(SimpleEnemyTemplate.TemplatePath, null, new Vector3(-3f + 2f * i, 0f, 10f), Quaternion.Identity)!;
+            e.maxHp = 100000;
+            enemies.Add(e);
+        }
+        rig.Step(false, Vector2.Zero);
+        rig.Spawner.maxStuckKnives = 2;
+        var thrown = new List<Knife>();
+        for (int i = 0; i < 4; i++)
+        {
+            var k = Throw(new Vector2(114f + 104f * i, 460f));
+            thrown.Add(k);
+            for (int f = 0; f < 30 && !k.IsStuck; f++) rig.Step(false, Vector2.Zero);
+            Assert.True(k.IsStuck, $"knife {i} stuck: at {k.Transform.Position}, enemy at {enemies[i].Transform.Position}");
+        }
+        rig.Fly(20);
+        Assert.True(thrown[0].IsPooled && thrown[1].IsPooled, "the two oldest went back");
+        Assert.True(thrown[2].IsStuck && thrown[3].IsStuck);
+        Assert.Equal(2, rig.Spawner.StuckCount);
+        Assert.False(thrown[0].Transform.IsChildOf(enemies[0].Transform));
+        Assert.True(thrown[3].Transform.IsChildOf(enemies[3].Transform));
+
+        // Placed again after its dissolve: its own materials, and no override that keeps it out of an instanced draw.
+        rig.Step(true, new Vector2(270f, 300f));
+        var again = rig.Spawner.Pending[^1];
+        Assert.True(again == thrown[0] || again == thrown[1]);
+        var blade = again.Visual!.Find("Blade")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(KnifeTemplates.BladeMaterial, blade.SharedMaterial);
+        var block = new MaterialPropertyBlock();
+        blade.GetPropertyBlock(block);
+        Assert.True(blade.SharedMaterial!.Shader.CanInstance(block));
+    }
+
+    [Fact]
+    public void KnivesOfOneVolleyDoNotTouchEachOther()
+    {
+        var a = Throw(new Vector2(270f, 480f));
+        Assert.Equal(Knife.KnifeLayer, a.GameObject.Layer);
+        Assert.True(Physics.GetIgnoreLayerCollision(Knife.KnifeLayer, Knife.KnifeLayer));
+    }
+}
