@@ -115,6 +115,8 @@ public static class KnifeTemplates
         knife.dissolveMaterial = DissolveMaterial;
         knife.hitParticlePrefab = new Template(HitEffect);
         knife.bloodMaterial = EnemyMaterials.Blood;
+        // Drops, not chunks: the kill cam shows a hit from close by.
+        knife.bloodSize = 0.06f;
 
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.14f, 0.14f, 0.8f);
