@@ -128,14 +128,13 @@ var mixKinds = new Dictionary<char, (string Template, string Component)>
     ['b'] = ("Enemies/Bomber", "NeonVolley.Game.EnemyBomber"),
     ['s'] = ("Enemies/Shield", "NeonVolley.Game.EnemyShield"),
 };
-// Bodies tinted against the world's grid: violet on amber, cyan on magenta, ice blue on red.
-var mixTints = new Dictionary<int, float[]> { [3] = new[] { 0.55f, 0.45f, 1f, 1f }, [4] = new[] { 0.25f, 1f, 0.85f, 1f }, [5] = new[] { 0.35f, 0.85f, 1f, 1f } };
 Spawn Mix(int level, char kind, float x, float z, int hp, float speed)
 {
     if (!mixKinds.TryGetValue(kind, out var k)) throw new ArgumentException($"levels 31-46: no enemy kind '{kind}'");
     if (kind == 'm') return new(k.Template, k.Component, x, z, new (string, float)[] { ("crawlSpeedMultiplier", 0.3f) });
-    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) },
-        new (string, float[])[] { ("tintOverride", mixTints[World(level)]) });
+    // Each kind keeps its own colours, so the field reads at a glance; a body too close to its world's hue is
+    // recoloured by the level at start.
+    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
 }
 var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Speed)[]>
 {
