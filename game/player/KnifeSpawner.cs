@@ -28,6 +28,7 @@ public partial class KnifeSpawner : Behaviour
     public float aimAssistConeDeg = 8f;
     public Camera? cam;
     public int maxConcurrentPending = 30;
+    public DrawEffects? drawEffects;
     public int maxStuckKnives = 40;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
@@ -81,6 +82,8 @@ public partial class KnifeSpawner : Behaviour
         if (this.cam == null) this.cam = Camera.Main;
         this.hitStop = hitStop;
         this.level = level;
+        var rig = GetComponentInParent<Player>();
+        drawEffects = rig != null ? rig.GetComponentInChildren<DrawEffects>() : null;
     }
 
     Template<Knife>? ActivePrefab
@@ -133,6 +136,7 @@ public partial class KnifeSpawner : Behaviour
         knife.Place(worldPos, dir, dir);
         pending.Add(knife);
         Sfx.Instance.PlaySpawn();
+        drawEffects?.OnKnifeSpawned(worldPos);
         lastSpawnWorldPos = worldPos;
         hasLastSpawn = true;
         for (int i = 0; i < knifeSpawnedHandlers.Count; i++)
