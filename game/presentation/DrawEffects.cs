@@ -218,18 +218,36 @@ public sealed class DrawEffects : Behaviour
 
     // ---- flashes ----
 
+    // Ended flashes wait here inactive: a flash per placed knife would otherwise build and destroy an object each time.
+    readonly Stack<SpawnFlash> idleFlashes = new();
+
     void CreateSpawnFlash(Vector3 worldPos)
     {
+        while (idleFlashes.Count > 0)
+        {
+            var idle = idleFlashes.Pop();
+            if (!Alive(idle.go) || !Alive(idle.sr)) continue;
+            idle.go.SetActive(true);
+            PlaceFlash(idle.go, worldPos);
+            idle.sr.Color = spawnFlashColor * spawnFlashHdrMultiplier;
+            spawnFlashes.Add(idle with { startTime = (float)Time.RealTime });
+            return;
+        }
         var go = new GameObject(SpawnFlashName);
-        go.Transform.Position = worldPos;
-        go.Transform.LocalScale = new Vector3(spawnFlashSize);
-        if (Alive(cam)) go.Transform.Rotation = cam!.Transform.Rotation;
+        PlaceFlash(go, worldPos);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = UiKit.Circle;
         sr.SharedMaterial = HdrMaterial;
         sr.Color = spawnFlashColor * spawnFlashHdrMultiplier;
         sr.SortingOrder = 50;
         spawnFlashes.Add(new SpawnFlash(go, (float)Time.RealTime, sr));
+    }
+
+    void PlaceFlash(GameObject go, Vector3 worldPos)
+    {
+        go.Transform.Position = worldPos;
+        go.Transform.LocalScale = new Vector3(spawnFlashSize);
+        if (Alive(cam)) go.Transform.Rotation = cam!.Transform.Rotation;
     }
 
     void UpdateSpawnFlashes()
@@ -242,7 +260,8 @@ public sealed class DrawEffects : Behaviour
             float t = (now - f.startTime) / MathF.Max(spawnFlashDuration, 0.01f);
             if (t >= 1f)
             {
-                Destroy(f.go);
+                f.go.SetActive(false);
+                idleFlashes.Push(f);
                 spawnFlashes.RemoveAt(i);
                 continue;
             }

@@ -94,8 +94,10 @@ public class DrawEffectsTests
         Assert.True(flash.sr.Color.B < de.spawnFlashColor.B * de.spawnFlashHdrMultiplier * 0.1f);
         rig.Run(0.03f, () => de.ManualUpdate(false, Vector2.Zero, false), 0.01f);
         Assert.Empty(DrawEffects.SpawnFlashes);
-        rig.Runtime.Tick(0.01f);
-        Assert.False(flash.go);
+        Assert.False(flash.go.ActiveSelf); // waits for the next placement
+        de.OnKnifeSpawned(Vector3.Zero);
+        Assert.Same(flash.go, Assert.Single(DrawEffects.SpawnFlashes).go);
+        Assert.True(flash.go.ActiveSelf);
     }
 
     [Fact]
