@@ -203,20 +203,29 @@ for (int i = 0; i < Authored; i++)
 }
 
 // Boss levels: each brings one boss, a large model of its own (Bosses/...), tuned by its BossDef where it has one.
-// The Sentinel stands far down the arena and shoots; the Colossus and the Overseer run at the player.
+// Each is the peak of its stretch: a practised player needs several full volleys, a first-time one mostly loses it
+// and clears the lighter levels after it. The Sentinel stands far down the arena and shoots; the Colossus and the
+// Overseer run at the player at the level's enemy speed (their hit points are the templates'), and once a leg goes
+// they crawl on at `crawlSpeedMultiplier` of it: a giant on its knees still comes on.
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
 int[] bossLevels = { 7, 23, 46 };
 Spawn[][] bossSpawns =
 {
     new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, Array.Empty<(string, float)>()) },
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
+    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
+};
+(string Field, float Value)[][] bossTunings =
+{
+    new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) },
+    new[] { ("enemySpeed", 3f), ("farSpeedMultiplier", 1.8f) },
+    new[] { ("enemySpeed", 3.6f), ("farSpeedMultiplier", 1.8f) },
 };
 for (int b = 0; b < 3; b++)
 {
     string name = "Level_Boss" + (b + 1).ToString(inv);
     int w = World(bossLevels[b]);
-    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) }, bossSpawns[b]));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], bossTunings[b], bossSpawns[b]));
 }
 string bossDefs = Path.Combine(assets, "Bosses");
 Directory.CreateDirectory(bossDefs);
