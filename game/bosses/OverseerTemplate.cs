@@ -88,7 +88,7 @@ public static class OverseerTemplate
         }
 
         var boss = root.AddComponent<EnemyExplodable>();
-        boss.bossMaxHp = 300;
+        boss.bossMaxHp = 420;
         boss.deathMaterial = EnemyMaterials.Death;
         boss.ragdollImpulse = 4f;
         boss.ragdollUpBoost = 2f;
