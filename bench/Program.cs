@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action>
     ["game-idle"] = GameBench.Idle,
     ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,
+    ["presentation"] = PresentationBench.Run,
     ["game-window"] = WindowBench.Game,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,

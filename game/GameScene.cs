@@ -27,6 +27,7 @@ public static class GameScene
         ModularEnemyTemplate.EnsureRegistered();
         JumperTemplate.EnsureRegistered(); ScoutTemplate.EnsureRegistered(); SplitterTemplate.EnsureRegistered();
         KnifeTemplates.EnsureRegistered();
+        TutorialHandTemplate.EnsureRegistered();
         SentinelTemplate.EnsureRegistered();
         ColossusTemplate.EnsureRegistered();
         OverseerTemplate.EnsureRegistered();

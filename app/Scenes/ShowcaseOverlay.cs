@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonVolley.Engine;
+using NeonVolley.Game;
 
 namespace NeonVolley.App.Scenes;
 
@@ -51,36 +52,7 @@ static class ShowcaseOverlay
         outline.Softness = 6f;
     }
 
-    static Text AddText(Transform parent, string name, string value, int size, Color color)
-    {
-        var text = new GameObject(name, parent).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
+    static Text AddText(Transform parent, string name, string value, int size, Color color) => UiKit.Label(parent, name, value, size, color);
 
-    static Sprite? roundedRect;
-    /// <summary>A white rounded rectangle with soft edges, made once at run time.</summary>
-    static Sprite RoundedRect => roundedRect ??= MakeRoundedRect(64, 18f);
-
-    static Sprite MakeRoundedRect(int size, float radius)
-    {
-        var tex = new Texture2D(size, size, "RoundedRect");
-        float half = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = MathF.Max(MathF.Abs(x + 0.5f - half) - (half - radius), 0f);
-                float dy = MathF.Max(MathF.Abs(y + 0.5f - half) - (half - radius), 0f);
-                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
-                tex.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - d, 0f, 1f)));
-            }
-        tex.Apply();
-        return new Sprite(tex);
-    }
-
-    [StaticReset] static void ResetStatics() => roundedRect = null;
+    static Sprite RoundedRect => UiKit.RoundedRect;
 }

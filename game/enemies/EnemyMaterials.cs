@@ -11,7 +11,10 @@ public static class EnemyMaterials
     static Material? blood, death;
     static readonly Dictionary<Color, Material> bodies = new();
 
-    /// <summary>Deep red that glows a little: reads as blood on the dark arena.</summary>
+    /// <summary>
+    /// Dark, wet red: a faint glow keeps it visible on the dark arena, low enough that bloom does not turn the drops
+    /// into pink light.
+    /// </summary>
     public static Material Blood => blood ??= NewBlood();
 
     /// <summary>A dead enemy: a near-black body whose rim has cooled to a dull ember.</summary>
@@ -30,13 +33,69 @@ public static class EnemyMaterials
         return m;
     }
 
+    /// <summary>Rim colours an enemy may take, in order of preference: hot pink, orange, violet, lime, cyan.</summary>
+    public static readonly Color[] RimChoices =
+    {
+        new(2.4f, 0.25f, 1.2f), new(2.6f, 0.9f, 0.15f), new(1.3f, 0.4f, 2.6f), new(1.1f, 2.5f, 0.2f), new(0.3f, 2.2f, 2.6f),
+    };
+
+    /// <summary>Hue distance in degrees below which a rim does not stand out from the grid behind it.</summary>
+    public const float MinHueDistance = 100f;
+
+    /// <summary>
+    /// The rim to use against a grid colour: <paramref name="preferred"/> when its hue is far enough from the grid's,
+    /// else the first of <see cref="RimChoices"/> that is, else the farthest of them.
+    /// </summary>
+    public static Color RimAgainst(Color grid, Color preferred)
+    {
+        Color.ToHsv(grid, out float gridHue, out _, out _);
+        if (HueDistance(preferred, gridHue) >= MinHueDistance) return preferred;
+        Color best = preferred;
+        float bestDistance = -1f;
+        foreach (var c in RimChoices)
+        {
+            float d = HueDistance(c, gridHue);
+            if (d >= MinHueDistance) return c;
+            if (d > bestDistance) { bestDistance = d; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Gives every rim-lit enemy body under <paramref name="root"/> whose colour is too close to the grid's a rim that
+    /// stands out from it (shared materials are swapped, not edited); returns how many renderers changed.
+    /// </summary>
+    public static int StandOutFrom(Transform root, Color grid)
+    {
+        int changed = 0;
+        var reverse = new Dictionary<Material, Color>();
+        foreach (var (rim, m) in bodies) reverse[m] = rim;
+        foreach (var r in root.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            var m = r.SharedMaterial;
+            if (m == null || !reverse.TryGetValue(m, out var rim)) continue;
+            var wanted = RimAgainst(grid, rim);
+            if (wanted == rim) continue;
+            r.SharedMaterial = Body(wanted);
+            changed++;
+        }
+        return changed;
+    }
+
+    static float HueDistance(Color c, float hue)
+    {
+        Color.ToHsv(c, out float h, out _, out _);
+        float d = MathF.Abs(h - hue) % 1f;
+        return MathF.Min(d, 1f - d) * 360f;
+    }
+
     static Material NewBlood()
     {
         var m = new Material(BuiltinShaders.StandardName, "Blood");
-        m.SetColor("_BaseColor", new Color(0.55f, 0.01f, 0.02f));
+        m.SetColor("_BaseColor", new Color(0.3f, 0.005f, 0.012f));
         m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", new Color(1.4f, 0.02f, 0.03f));
-        m.SetFloat("_Smoothness", 0.8f);
+        m.SetColor("_EmissionColor", new Color(0.32f, 0.004f, 0.01f));
+        m.SetFloat("_Smoothness", 0.9f);
         return m;
     }
 

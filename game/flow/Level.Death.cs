@@ -36,6 +36,7 @@ public sealed partial class Level
         TimeController.SetSlow(deathSlowScale);
         DefeatPlayer();
         CameraShake.Shake(deathCameraShake);
+        BeginDefeatPresentation();
         Sfx.Instance.PlayDefeat();
         if (deathOverlay == null) BuildDeathOverlay();
     }

@@ -43,9 +43,6 @@ public sealed partial class Level : Behaviour
     bool cachedPointerDown;
     bool started;
 
-    readonly List<Renderer> gridRenderers = new();
-    MaterialPropertyBlock? gridBlock;
-
     public bool End { get; private set; }
     public bool Cleared { get; private set; }
     public Camera? LevelCamera => levelCamera;
@@ -55,8 +52,6 @@ public sealed partial class Level : Behaviour
     /// <summary>The main pointer as sampled at the last physics step (normalised).</summary>
     public Vector2 CachedPointer => cachedPointer;
     public bool CachedPointerDown => cachedPointerDown;
-    /// <summary>The grid renderers of this level, coloured in its world's colour at start.</summary>
-    public IReadOnlyList<Renderer> GridRenderers => gridRenderers;
 
     public void ManualStart(Main? main)
     {
@@ -66,9 +61,9 @@ public sealed partial class Level : Behaviour
         StartPlayer();
         GatherEnemies();
         StartBosses();
-        ApplyGridColor();
         StartKillCam();
         Sfx.Instance.StartBgm();
+        StartPresentation();
     }
 
     public void ManualUpdate(float deltaTime)
@@ -76,6 +71,7 @@ public sealed partial class Level : Behaviour
         if (deathSequenceStarted && !End) AdvanceDeath();
         DetectDefeat();
         UpdatePlayer(deltaTime);
+        UpdatePresentation(deltaTime);
         UpdateKillCam(deltaTime);
         if (!Cleared && !deathSequenceStarted && AllEnemiesDead() && !KillCamBusy)
         {
@@ -135,25 +131,5 @@ public sealed partial class Level : Behaviour
         if (!ModularEnemiesDead(ref count)) return false;
         if (!HorizonBossesDead(ref count)) return false;
         return count > 0;
-    }
-
-    /// <summary>
-    /// Gives every neon-grid renderer of the level its world's line colour through a property block; the shared
-    /// grid material keeps its own colour.
-    /// </summary>
-    void ApplyGridColor()
-    {
-        gridRenderers.Clear();
-        foreach (var r in GetComponentsInChildren<Renderer>(includeInactive: true))
-            foreach (var m in r.SharedMaterials)
-                if (m != null && m.ShaderName == BuiltinShaders.NeonGrid) { gridRenderers.Add(r); break; }
-        if (meta == null) return;
-        gridBlock ??= new MaterialPropertyBlock();
-        foreach (var r in gridRenderers)
-        {
-            r.GetPropertyBlock(gridBlock);
-            gridBlock.SetColor("_LineColor", meta.gridColor);
-            r.SetPropertyBlock(gridBlock);
-        }
     }
 }

@@ -60,6 +60,11 @@ public static class NeonArena
             wall.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         }
 
+        // The grid's waves, softened for this arena: its near floor is bright already, and full strength washes it out.
+        var waves = root.AddComponent<GridWaveController>();
+        waves.outwardStrength = 0.6f;
+        waves.flashPeakIntensity = 0.6f;
+
         // Every level gets the cinematic of its last kill; the level binds it at start.
         new GameObject(KillCamName, root.Transform).AddComponent<KillCam>();
 

@@ -322,7 +322,7 @@ public sealed partial class Knife : Behaviour
         if (visual != null)
         {
             float d = Vector3.Distance(t.Position, cameraPos);
-            float s = VisualScaleOverride >= 0f ? VisualScaleOverride : Math.Clamp(3f + 0.6f * d, 3f, 10f);
+            float s = VisualScaleOverride >= 0f ? VisualScaleOverride : KnifeScreenSize.Scale(d);
             ApplyVisualScale(s);
             lastFlightScale = s;
             lastFlightDistance = d;

@@ -28,6 +28,7 @@ public partial class KnifeSpawner : Behaviour
     public float aimAssistConeDeg = 8f;
     public Camera? cam;
     public int maxConcurrentPending = 30;
+    public DrawEffects? drawEffects;
     public int maxStuckKnives = 40;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
@@ -77,6 +78,8 @@ public partial class KnifeSpawner : Behaviour
         if (this.cam == null) this.cam = Camera.Main;
         this.hitStop = hitStop;
         this.level = level;
+        var rig = GetComponentInParent<Player>();
+        drawEffects = rig != null ? rig.GetComponentInChildren<DrawEffects>() : null;
     }
 
     Template<Knife>? ActivePrefab
@@ -129,6 +132,7 @@ public partial class KnifeSpawner : Behaviour
         knife.Place(worldPos, dir, dir);
         pending.Add(knife);
         Sfx.Instance.PlaySpawn();
+        drawEffects?.OnKnifeSpawned(worldPos);
         lastSpawnWorldPos = worldPos;
         hasLastSpawn = true;
         for (int i = 0; i < knifeSpawnedHandlers.Count; i++)

@@ -16,7 +16,7 @@ public static class KnifeTemplates
     public const string HitEffect = "Knives/KnifeHit";
 
     static Material? blade, handle, trail, dissolve, settled;
-    static Mesh? cube;
+    static Mesh? cube, bladeMesh;
 
     public static void EnsureRegistered()
     {
@@ -25,10 +25,12 @@ public static class KnifeTemplates
     }
 
     [StaticReset]
-    static void ResetStatics() { blade = handle = trail = dissolve = settled = null; cube = null; }
+    static void ResetStatics() { blade = handle = trail = dissolve = settled = null; cube = bladeMesh = null; }
 
-    public static Material BladeMaterial => blade ??= KnifeMaterial("KnifeBlade", new Color(0.95f, 0.97f, 1f), new Color(1.6f, 1.7f, 2f), 4f);
-    public static Material HandleMaterial => handle ??= KnifeMaterial("KnifeHandle", new Color(0.1f, 0.12f, 0.2f), new Color(0.2f, 0.6f, 1.6f), 3f);
+    // Steel that glows white-blue at its edges: the emission stays low enough that bloom outlines the blade instead
+    // of swallowing it, and the rim (strong on a flat blade seen edge-on) carries the neon.
+    public static Material BladeMaterial => blade ??= KnifeMaterial("KnifeBlade", new Color(0.8f, 0.86f, 0.95f), new Color(0.55f, 0.75f, 1.1f), 4f);
+    public static Material HandleMaterial => handle ??= KnifeMaterial("KnifeHandle", new Color(0.05f, 0.06f, 0.1f), new Color(0.1f, 0.45f, 1.3f), 3f);
     public static Material SettledMaterial => settled ??= KnifeMaterial("KnifeSettled", new Color(0.35f, 0.37f, 0.42f), new Color(0.08f, 0.08f, 0.1f), 0.6f);
 
     public static Material DissolveMaterial => dissolve ??= NewDissolve();
@@ -61,6 +63,45 @@ public static class KnifeTemplates
 
     static Mesh Cube => cube ??= Primitive.CreateMesh(PrimitiveType.Cube);
 
+    /// <summary>The blade, modelled at size 1 with its point at z 0: length, half-width and half-thickness.</summary>
+    public const float BladeLength = 0.26f, BladeHalfWidth = 0.021f, BladeHalfThickness = 0.0045f;
+
+    public static Mesh BladeMesh => bladeMesh ??= BuildBladeMesh();
+
+    /// <summary>
+    /// A slim double-edged blade with a diamond section: straight from the guard to a shoulder, then tapering to the
+    /// point. Flat faces, so the rim light draws its edges as lines.
+    /// </summary>
+    static Mesh BuildBladeMesh()
+    {
+        float w = BladeHalfWidth, t = BladeHalfThickness;
+        float zBase = -BladeLength, zShoulder = -0.075f;
+        Vector3[] Ring(float z, float k) => new[] { new Vector3(w * k, 0, z), new Vector3(0, t * k, z), new Vector3(-w * k, 0, z), new Vector3(0, -t * k, z) };
+        var bottom = Ring(zBase, 0.85f);
+        var shoulder = Ring(zShoulder, 1f);
+        var tip = Vector3.Zero;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        void Face(params Vector3[] corners)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]));
+            int first = vertices.Count;
+            foreach (var c in corners) { vertices.Add(c); normals.Add(n); }
+            for (int i = 1; i + 1 < corners.Length; i++) { indices.Add(first); indices.Add(first + i); indices.Add(first + i + 1); }
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            Face(bottom[i], shoulder[i], shoulder[j], bottom[j]);
+            Face(shoulder[i], tip, shoulder[j]);
+        }
+        Face(bottom[3], bottom[2], bottom[1], bottom[0]);
+        var mesh = new Mesh("KnifeBlade");
+        mesh.Set(vertices.ToArray(), normals.ToArray(), new Vector2[vertices.Count], indices.ToArray());
+        return mesh;
+    }
+
     /// <summary>
     /// Root: the knife with its trigger box and continuous body. "Visual" holds the blade with its tip at the knife's
     /// visualTipZ, so scaling the visual about that point keeps the tip in place.
@@ -69,10 +110,13 @@ public static class KnifeTemplates
     {
         var root = new GameObject("Knife", parent);
         var knife = root.AddComponent<Knife>();
+        root.AddComponent<KnifeHangPose>();
         knife.settledMaterial = SettledMaterial;
         knife.dissolveMaterial = DissolveMaterial;
         knife.hitParticlePrefab = new Template(HitEffect);
         knife.bloodMaterial = EnemyMaterials.Blood;
+        // Drops, not chunks: the kill cam shows a hit from close by.
+        knife.bloodSize = 0.06f;
 
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.14f, 0.14f, 0.8f);
@@ -85,10 +129,9 @@ public static class KnifeTemplates
 
         var visual = new GameObject("Visual", root.Transform);
         float tip = knife.visualTipZ;
-        Part(visual.Transform, "Blade", BladeMaterial, new Vector3(0f, 0f, tip - 0.12f), new Vector3(0.05f, 0.012f, 0.24f));
-        Part(visual.Transform, "Point", BladeMaterial, new Vector3(0f, 0f, tip - 0.012f), new Vector3(0.025f, 0.01f, 0.025f));
-        Part(visual.Transform, "Guard", HandleMaterial, new Vector3(0f, 0f, tip - 0.25f), new Vector3(0.11f, 0.025f, 0.02f));
-        Part(visual.Transform, "Handle", HandleMaterial, new Vector3(0f, 0f, tip - 0.32f), new Vector3(0.03f, 0.03f, 0.12f));
+        Part(visual.Transform, "Blade", BladeMaterial, new Vector3(0f, 0f, tip), Vector3.One, BladeMesh);
+        Part(visual.Transform, "Guard", HandleMaterial, new Vector3(0f, 0f, tip - BladeLength - 0.006f), new Vector3(0.07f, 0.014f, 0.012f));
+        Part(visual.Transform, "Handle", HandleMaterial, new Vector3(0f, 0f, tip - BladeLength - 0.062f), new Vector3(0.018f, 0.018f, 0.1f));
 
         var trailObject = new GameObject("Trail", root.Transform);
         trailObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
@@ -105,13 +148,13 @@ public static class KnifeTemplates
         return root;
     }
 
-    static void Part(Transform parent, string name, Material material, Vector3 position, Vector3 scale)
+    static void Part(Transform parent, string name, Material material, Vector3 position, Vector3 scale, Mesh? mesh = null)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Cube;
+        r.Mesh = mesh ?? Cube;
         r.SharedMaterial = material;
         r.CastShadows = false;
     }

@@ -12,6 +12,8 @@ namespace NeonVolley.Game;
 public sealed class Player : Behaviour
 {
     public KnifeSpawner? spawner;
+    public VignetteOverlay? vignetteOverlay;
+    public DrawEffects? drawEffects;
     public BulletTimeManager? bulletTime;
     public float slowScale = 0.15f;
     public Vector2 slowPanRange = new(2.5f, 1.2f);
@@ -46,6 +48,8 @@ public sealed class Player : Behaviour
     public bool CameraControlEnabled { get; set; } = true;
     public bool InputEnabled { get; set; } = true;
     public KnifeSpawner? Spawner => spawner;
+    public DrawEffects? DrawEffects => drawEffects;
+    public VignetteOverlay? VignetteOverlay => vignetteOverlay;
     public BulletTimeManager? BulletTime => bulletTime;
     public Camera? SlowCam => slowCam;
     public float RestFov => restFov;
@@ -87,6 +91,8 @@ public sealed class Player : Behaviour
             camRestLocalPos = slowCamT.LocalPosition;
             slowCam = cam;
             restFov = cam.FieldOfView;
+            if (vignetteOverlay != null) vignetteOverlay.Init(cam);
+            if (drawEffects != null) drawEffects.Init(cam);
         }
         else Log.Warning($"Player '{Name}': no level camera was given; the rig will not pan or zoom");
         if (bulletTime != null)
@@ -109,6 +115,10 @@ public sealed class Player : Behaviour
             // The manager sees the finger lifted, so a drawing in progress ends as a release and is thrown.
             prevPointerDown = pointerDown;
             bulletTime?.ManualUpdate(deltaTime, false, pointer);
+            // Kept up without input too: the red override of a defeat is requested as the input goes off, and
+            // flashes of the last stroke would otherwise freeze on screen through the defeat or a kill-cam shot.
+            UpdateVignette();
+            if (drawEffects != null) drawEffects.ManualUpdate(false, pointer, false);
             spawner?.ManualUpdate();
             return;
         }
@@ -117,6 +127,8 @@ public sealed class Player : Behaviour
         bool down = pointerDown && inBulletTime;
         UpdateSlowPan(down, pointer);
         UpdateSlowFov(down);
+        UpdateVignette();
+        if (drawEffects != null) drawEffects.ManualUpdate(down, pointer, inBulletTime);
         if (spawner != null)
         {
             spawner.Tick(down, pointer);
@@ -149,6 +161,11 @@ public sealed class Player : Behaviour
     }
 
     void HandleKnifeSpawned() => bulletTime?.ConsumeStep();
+
+    void UpdateVignette()
+    {
+        if (vignetteOverlay != null && bulletTime != null) vignetteOverlay.ManualUpdate(bulletTime.CurrentState, bulletTime.Gauge);
+    }
 
     void UpdateSlowPan(bool pointerDown, Vector2 pointer)
     {

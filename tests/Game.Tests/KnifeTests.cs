@@ -284,9 +284,11 @@ public class KnifeFlightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, -1f, 3f)]
-    [InlineData(5f, -1f, 6f)]
-    [InlineData(20f, -1f, 10f)]
+    [InlineData(0f, -1f, 1f)]
+    [InlineData(2.3f, -1f, 1f)]      // leaving the stroke plane: no swell at the release
+    [InlineData(5f, -1f, 1.8025f)]   // (5 / 2.5)^0.85
+    [InlineData(20f, -1f, 5.8563f)]
+    [InlineData(80f, -1f, 10f)]
     [InlineData(20f, 2f, 2f)]
     public void FlightSizeFollowsTheCameraDistance(float distance, float overrideScale, float expected)
     {
@@ -347,8 +349,8 @@ public class KnifeFlightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11.7f, 2f)]  // flown in at size 10
-    [InlineData(1.67f, 1f)]  // flown in at size 4
+    [InlineData(40f, 2f)]    // flown in at size 10
+    [InlineData(11.7f, 1f)]  // flown in at size 3.7
     public void StuckKnifeStartsAtAFifthOfItsFlightSizeAndShrinksAsTheCameraNears(float cameraDistance, float expected)
     {
         var target = new GameObject("Post");

@@ -50,6 +50,52 @@ public class WindowScreenshotTests
         }
     }
 
+    /// <summary>
+    /// A stroke in bullet time leaves the violet trail under the finger: a transparent draw, which only shows when the
+    /// renderer keeps its program bound across blend changes.
+    /// </summary>
+    [SkippableFact]
+    public unsafe void AStrokeLeavesItsVioletTrail()
+    {
+        bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
+        if (!canOpen && WindowRequired) Assert.Fail("a window is required here but cannot be opened: " + reason);
+        Skip.IfNot(canOpen, reason);
+
+        string tag = Environment.ProcessId.ToString();
+        string shot = Path.Combine(Path.GetTempPath(), $"neon-volley-stroke-{tag}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"neon-volley-stroke-data-{tag}");
+        string input = Path.Combine(Path.GetTempPath(), $"neon-volley-stroke-{tag}.txt");
+        var lines = new List<string> { "60 0 down 100 350" };
+        for (int i = 1; i < 40; i++) lines.Add($"{60 + i} 0 move {100 + i * 9} {350 + i % 5 * 3}");
+        File.WriteAllLines(input, lines);
+        try
+        {
+            var run = RunProgram($"--level 0 --input \"{input}\" --frames 95 --screenshot \"{shot}\" --data-dir \"{data}\"");
+            Assert.True(run.ExitCode == 0, $"program exited with {run.ExitCode}: {run.Output}");
+            var image = Raylib.LoadImage(shot);
+            int violet = 0;
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                // The band of the stroke, 350 pixels above the bottom; the grid there is cyan, the knives white.
+                for (int y = image.Height - 420; y < image.Height - 280; y++)
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = pixels[y * image.Width + x];
+                        if (c.B > 150 && c.R > 90 && c.R > c.G + 20) violet++;
+                    }
+            }
+            finally { Raylib.UnloadImageColors(pixels); Raylib.UnloadImage(image); }
+            Assert.True(violet > 300, $"only {violet} violet pixels along the stroke");
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(input);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void BadOptionIsOneLineAndExitCodeTwo()
     {

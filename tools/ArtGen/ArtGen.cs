@@ -1,5 +1,5 @@
-// Paints the game's made-not-drawn UI pictures (the defeat overlay's "failed" picture and the level-complete
-// panel's two images) and writes them as PNG under assets/Sprites/.
+// Paints the game's made-not-drawn UI pictures (the defeat overlay's "failed" picture, the level-complete panel's two
+// images and the first level's tutorial hand) and writes them as PNG under assets/Sprites/.
 // Run from the repository root:  dotnet run tools/ArtGen/ArtGen.cs [output folder]
 using System.IO.Compression;
 using System.Numerics;
@@ -21,6 +21,34 @@ Write(main, "LevelComplete_Main.png");
 var back = new Canvas(640, 640);
 back.Burst(new Vector2(320, 320), 310f, 16, new Vector3(1f, 0.85f, 0.45f));
 Write(back, "LevelComplete_Back.png");
+
+Write(TutorialHand(), "TutorialHand.png");
+
+// A pointing hand in neon outline over dark glass, the index finger up, with a touch ripple at its tip. The tip sits
+// at (0.39, 0.87) of the picture; the tutorial overlay pins that point.
+static Canvas TutorialHand()
+{
+    var c = new Canvas(256, 256);
+    var tip = new Vector2(99f, 222f);
+    var glow = new Vector3(0.3f, 0.85f, 1f);
+    c.Ring(tip, 16f, 2.2f, glow, 0.9f);
+    c.Ring(tip, 27f, 1.6f, glow, 0.45f);
+    // Back to front, each part with its own edge, so the folded fingers read over the palm.
+    Func<Vector2, float>[] parts =
+    {
+        p => Sdf.Capsule(p, new Vector2(122, 20), new Vector2(126, 44), 34f),             // cuff
+        p => Sdf.RoundedBox(p, new Vector2(126, 84), new Vector2(40, 38), 22f),          // palm
+        p => Sdf.Capsule(p, new Vector2(94, 86), new Vector2(72, 110), 13f),             // thumb
+        p => Sdf.Capsule(p, new Vector2(166, 124), new Vector2(156, 110), 14f),          // little finger
+        p => Sdf.Capsule(p, new Vector2(145, 136), new Vector2(138, 116), 15f),          // ring finger
+        p => Sdf.Capsule(p, new Vector2(122, 140), new Vector2(118, 118), 15.5f),        // middle finger
+        p => Sdf.Capsule(p, new Vector2(99, 206), new Vector2(100, 100), 15.5f),         // index finger
+    };
+    c.Glow(p => parts.Min(f => f(p)), glow, 9f, 0.55f);
+    for (int i = 0; i < parts.Length; i++)
+        c.Shape(parts[i], i == 0 ? new Vector4(0.1f, 0.45f, 0.75f, 1f) : new Vector4(0.03f, 0.07f, 0.16f, 1f), glow, 3f);
+    return c;
+}
 
 void Write(Canvas c, string name)
 {
@@ -113,6 +141,46 @@ sealed class Canvas(int width, int height)
             }
     }
 
+    /// <summary>A soft halo around the outside of a shape given by its signed distance.</summary>
+    public void Glow(Func<Vector2, float> sdf, Vector3 color, float width, float strength)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                if (d <= 0f) continue;
+                Over(x, y, color, MathF.Exp(-d / width) * strength);
+            }
+    }
+
+    /// <summary>A filled shape with a bright edge of half-width <paramref name="stroke"/>, white-hot at its centre line.</summary>
+    public void Shape(Func<Vector2, float> sdf, Vector4 fill, Vector3 edge, float stroke)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                if (d > stroke + 1f) continue;
+                Over(x, y, new Vector3(fill.X, fill.Y, fill.Z), fill.W * Math.Clamp(0.5f - d, 0f, 1f));
+                float a = Math.Clamp(stroke + 0.5f - MathF.Abs(d), 0f, 1f);
+                float hot = Math.Clamp(1f - MathF.Abs(d) / stroke, 0f, 1f);
+                Over(x, y, Vector3.Lerp(edge, Vector3.One, 0.35f + 0.5f * hot), a);
+            }
+    }
+
+    /// <summary>A thin glowing circle.</summary>
+    public void Ring(Vector2 center, float radius, float width, Vector3 color, float strength)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = MathF.Abs(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), center) - radius);
+                if (d > width * 6f) continue;
+                Over(x, y, color, MathF.Exp(-MathF.Max(d - width, 0f) / width) * strength * 0.6f);
+                Over(x, y, Vector3.Lerp(color, Vector3.One, 0.5f), Math.Clamp(width + 0.5f - d, 0f, 1f) * strength);
+            }
+    }
+
     static float Distance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -138,6 +206,23 @@ sealed class Canvas(int width, int height)
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Signed distances of the simple shapes the pictures are built from (negative inside).</summary>
+static class Sdf
+{
+    public static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - r;
+    }
+
+    public static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - center) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+    }
 }
 
 /// <summary>Capital letters as polylines in a box one unit high; each glyph gives its width.</summary>

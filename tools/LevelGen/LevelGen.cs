@@ -142,14 +142,13 @@ var mixKinds = new Dictionary<char, (string Template, string Component)>
     ['b'] = ("Enemies/Bomber", "NeonVolley.Game.EnemyBomber"),
     ['s'] = ("Enemies/Shield", "NeonVolley.Game.EnemyShield"),
 };
-// Bodies tinted against the world's grid: violet on amber, cyan on magenta, ice blue on red.
-var mixTints = new Dictionary<int, float[]> { [3] = new[] { 0.55f, 0.45f, 1f, 1f }, [4] = new[] { 0.25f, 1f, 0.85f, 1f }, [5] = new[] { 0.35f, 0.85f, 1f, 1f } };
 Spawn Mix(int level, char kind, float x, float z, int hp, float speed)
 {
     if (!mixKinds.TryGetValue(kind, out var k)) throw new ArgumentException($"levels 31-46: no enemy kind '{kind}'");
     if (kind == 'm') return new(k.Template, k.Component, x, z, new (string, float)[] { ("crawlSpeedMultiplier", 0.3f) });
-    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) },
-        new (string, float[])[] { ("tintOverride", mixTints[World(level)]) });
+    // Each kind keeps its own colours, so the field reads at a glance; a body too close to its world's hue is
+    // recoloured by the level at start.
+    return new(k.Template, k.Component, x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
 }
 var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Speed)[]>
 {
@@ -212,8 +211,11 @@ for (int i = 0; i < Authored; i++)
         ("farSpeedMultiplier", 1.6f + 0.5f * t),
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
+        // The defeat's blood: small drops, not blocks in front of the lens.
+        ("deathParticleSize", 0.07f),
+        ("deathParticleSpeed", 6f),
     };
-    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i)));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, World(i), worldNames[World(i)], worldColors[World(i)], tuning, authored.GetValueOrDefault(i), tutorialHand: i == 0));
 }
 
 // Boss levels: each brings one boss, a large model of its own (Bosses/...), tuned by its BossDef where it has one.
@@ -265,7 +267,8 @@ Write(Path.Combine(settings, "GameSettings_006.json"), Settings(3, 30f, 60f, fal
 // Install-attribution test builds: the tutorial guide on, interstitials paced the same way.
 Write(Path.Combine(settings, "GameSettings_cpi.json"), Settings(3, 30f, 60f, true));
 
-string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Spawn[]? spawns = null)
+// The first level carries the tutorial hand: its overlay object and the level's reference to it.
+string Scene(string name, int worldId, string worldName, float[] color, (string Field, float Value)[] tuning, Spawn[]? spawns = null, bool tutorialHand = false)
 {
     var sb = new StringBuilder();
     sb.Append("{\n");
@@ -274,7 +277,8 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     sb.Append("    \"template\": \"Arena/NeonArena\",\n");
     sb.Append($"    \"name\": \"{name}\",\n");
     sb.Append("    \"component\": \"NeonVolley.Game.Level\",\n");
-    sb.Append("    \"fields\": { \"levelCamera\": \"Main Camera\", \"deathFailedSprite\": \"Sprites/Failed\", \"deathFailedSpriteSize\": [720, 240] },\n");
+    sb.Append("    \"fields\": { \"levelCamera\": \"Main Camera\", \"deathFailedSprite\": \"Sprites/Failed\", \"deathFailedSpriteSize\": [720, 240]");
+    sb.Append(tutorialHand ? ", \"tutorial\": \"TutorialHand\" },\n" : " },\n");
     sb.Append("    \"components\": {\n");
     sb.Append($"      \"NeonVolley.Game.LevelMeta\": {{ \"worldId\": {worldId}, \"gridColor\": [{F(color[0])}, {F(color[1])}, {F(color[2])}, 1], \"worldName\": \"{worldName}\" }}\n");
     sb.Append("    }\n");
@@ -286,6 +290,7 @@ string Scene(string name, int worldId, string worldName, float[] color, (string 
     if (spawns is { Length: > 0 })
     {
         sb.Append("  \"objects\": [\n");
+        if (tutorialHand) sb.Append("    { \"template\": \"UI/TutorialHand\", \"name\": \"TutorialHand\" },\n");
         sb.Append("    { \"name\": \"Enemies\" },\n");
         for (int i = 0; i < spawns.Length; i++)
         {
