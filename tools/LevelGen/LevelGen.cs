@@ -65,7 +65,9 @@ authored[15] = new[]
 // Levels 16-22: bombers and shield bearers. A bomber dies to one knife but must die before it stands 3.5 units off;
 // its blast hurts the runners around it and sets off the bombers beside it. A bearer's raised shield takes three
 // knives to break, and the rest of that volley flies through; lowered, two knives kill it. Each kind comes alone
-// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields.
+// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields. The
+// first bombers stand apart, out of each other's blast, so each wants its own knife; from 18 on the runners take four
+// knives and later waves arrive while the first recharge, so the rate keeps falling toward the Colossus after 22.
 Spawn Bomb(float x, float z, int hp = 4, float speed = 1f) =>
     new("Enemies/Bomber", "NeonVolley.Game.EnemyBomber", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
 Spawn Guard(float x, float z, int hp = 8, float speed = 0.9f) =>
@@ -100,9 +102,9 @@ authored[21] = new[]
 };
 authored[22] = new[]
 {
-    Guard(-2.4f, 22f, 12, 1.05f), Guard(0f, 23f, 12, 1.05f), Guard(2.4f, 22f, 12, 1.05f), Racer(-1.2f, 27f, 18, 1.15f), Racer(1.2f, 27f, 18, 1.15f),
-    Bomb(-3f, 32f, speed: 1.35f), Bomb(3f, 32f, speed: 1.35f), Racer(0f, 34f, 18, 1.2f), Guard(-2f, 39f, 12, 1.05f), Guard(2f, 39f, 12, 1.05f),
-    Bomb(0f, 42f, speed: 1.35f), Racer(-2.4f, 47f, 18, 1.2f), Racer(2.4f, 47f, 18, 1.2f),
+    Guard(-1.6f, 22f, 12, 1.05f), Guard(1.6f, 22f, 12, 1.05f), Racer(0f, 25f, 16, 1.15f), Racer(-3f, 27f, 16, 1.15f), Racer(3f, 27f, 16, 1.15f),
+    Bomb(-1.6f, 32f, speed: 1.35f), Bomb(1.6f, 32f, speed: 1.35f), Racer(0f, 35f, 16, 1.2f), Guard(-2.6f, 39f, 12, 1.05f), Guard(2.6f, 39f, 12, 1.05f),
+    Bomb(0f, 42f, speed: 1.25f), Racer(-1.4f, 46f, 16, 1.2f), Racer(1.4f, 46f, 16, 1.2f),
 };
 
 // Levels 23-30: jumpers, scouts and splitters. Each kind first on its own (a jumper to catch in the air, scouts that
