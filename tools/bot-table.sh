@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Writes docs/bot-table.md: the bot plays every level headless at the strong and the casual setting.
-# Extra arguments go to the bot command (see: dotnet run --project app -c Release -- bot --help).
+# Casual plays ten seeds a level: three are too few to show the rate falling within a stretch (about a minute in all).
+# Extra arguments go to the bot command after these (see: dotnet run --project app -c Release -- bot --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash tools/setup-debian.sh
 dotnet build app -c Release -nologo -v q
-dotnet run --project app -c Release --no-build -- bot --markdown docs/bot-table.md "$@"
+dotnet run --project app -c Release --no-build -- bot --markdown docs/bot-table.md --casual-seeds 10 "$@"

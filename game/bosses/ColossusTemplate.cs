@@ -32,7 +32,7 @@ public static class ColossusTemplate
     {
         var go = ModularEnemyTemplate.BuildInactive<BossController>(parent, Rim, "Colossus", out var boss);
         go.Transform.LocalScale = new Vector3(Size);
-        boss.bossMaxHp = 100;
+        boss.bossMaxHp = 360;
         // A giant is shoved less by the same knife, and its pieces fly like heavy plates.
         boss.damageKnockbackDistance = 0.12f;
         boss.ragdollImpulse = 10f;

@@ -17,6 +17,9 @@ public static class OverseerTemplate
     public static readonly Color Rim = new(2.6f, 1.3f, 0.25f);
     static readonly Color Glow = new(0.4f, 2.4f, 3.2f);
 
+    /// <summary>Hit points of the armoured head and of each limb plate before the boss's leg multiplier.</summary>
+    public const int HeadHp = 24, LimbHp = 8;
+
     static Material? glow, trim;
 
     public static void EnsureRegistered()
@@ -75,8 +78,17 @@ public static class OverseerTemplate
                 wide ? new Vector3(0.86f, 0.06f, 0.02f) : new Vector3(0.12f, 0.8f, 0.02f)).GetComponent<MeshRenderer>()!.CastShadows = false;
         }
 
+        // The head and limbs come armoured: their handlers are made here with their hit points, so one stray knife
+        // cannot take the head. The torso plates are left to the boss, which makes their parts from the names.
+        foreach (var t in new List<Transform>(NamedParts(body)))
+        {
+            var type = EnemyExplodable.InferPartType(t.Name);
+            if (type == PartDamageHandler.PartType.Torso) continue;
+            t.GameObject.AddComponent<PartDamageHandler>().Configure(type, type == PartDamageHandler.PartType.Head ? HeadHp : LimbHp);
+        }
+
         var boss = root.AddComponent<EnemyExplodable>();
-        boss.bossMaxHp = 120;
+        boss.bossMaxHp = 420;
         boss.deathMaterial = EnemyMaterials.Death;
         boss.ragdollImpulse = 4f;
         boss.ragdollUpBoost = 2f;
@@ -89,11 +101,13 @@ public static class OverseerTemplate
         return root;
     }
 
-    static IEnumerable<Transform> Plates(Transform t)
+    static IEnumerable<Transform> Plates(Transform t) => NamedParts(t).Where(p => p.Name != "Part_Head");
+
+    static IEnumerable<Transform> NamedParts(Transform t)
     {
-        if (t.Name.StartsWith("Part_", StringComparison.Ordinal) && t.Name != "Part_Head") yield return t;
+        if (EnemyExplodable.IsPartName(t.Name)) yield return t;
         for (int i = 0; i < t.ChildCount; i++)
-            foreach (var c in Plates(t.GetChild(i))) yield return c;
+            foreach (var c in NamedParts(t.GetChild(i))) yield return c;
     }
 
     static Transform Joint(Transform parent, string name, Vector3 at)

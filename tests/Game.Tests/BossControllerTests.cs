@@ -229,6 +229,10 @@ public class EnemyExplodableTests
         Assert.Equal(2, kinds[PartType.LowerArm]);
         Assert.Equal(2, kinds[PartType.UpperLeg]);
         Assert.Equal(2, kinds[PartType.LowerLeg]);
+        // Its head is armoured: one stray knife must not end the fight.
+        var head = rig.Boss.FindPart(PartType.Head)!;
+        Assert.False(head.TakeDamage(4, Vector3.UnitZ, 0f));
+        Assert.Equal(OverseerTemplate.HeadHp - 4, head.Hp);
     }
 }
 

@@ -65,30 +65,46 @@ authored[15] = new[]
 // Levels 16-22: bombers and shield bearers. A bomber dies to one knife but must die before it stands 3.5 units off;
 // its blast hurts the runners around it and sets off the bombers beside it. A bearer's raised shield takes three
 // knives to break, and the rest of that volley flies through; lowered, two knives kill it. Each kind comes alone
-// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields.
+// first, then with runners, then in packs where one good stroke sets off a chain or breaks a wall of shields. The
+// first bombers stand apart, out of each other's blast, so each wants its own knife; from 18 on the runners take four
+// knives and later waves arrive while the first recharge, so the rate keeps falling toward the Colossus after 22.
 Spawn Bomb(float x, float z, int hp = 4, float speed = 1f) =>
     new("Enemies/Bomber", "NeonVolley.Game.EnemyBomber", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
 Spawn Guard(float x, float z, int hp = 8, float speed = 0.9f) =>
     new("Enemies/Shield", "NeonVolley.Game.EnemyShield", x, z, new (string, float)[] { ("maxHp", hp), ("speedMultiplier", speed) });
 Spawn Racer(float x, float z, int hp, float speed) => new Runner(x, z, hp, speed).ToSpawn();
-authored[16] = new[] { Bomb(0f, 22f, speed: 0.8f), Bomb(-1.8f, 32f, speed: 0.85f), Bomb(1.8f, 40f, speed: 0.85f) };
-authored[17] = new[] { Guard(0f, 22f), Guard(-1.8f, 32f) };
-authored[18] = new[] { Racer(-2.4f, 22f, 8, 0.9f), Racer(0f, 22f, 8, 0.9f), Racer(2.4f, 22f, 8, 0.9f), Bomb(-1.2f, 27f), Bomb(1.2f, 27f) };
-authored[19] = new[] { Guard(-1.5f, 22f), Guard(1.5f, 22f), Racer(-3f, 27f, 8, 0.9f), Racer(0f, 27f, 8, 0.9f), Racer(3f, 27f, 8, 0.9f) };
+authored[16] = new[]
+{
+    Bomb(-3f, 22f, speed: 1.3f), Bomb(3f, 22f, speed: 1.3f), Bomb(0f, 26f, speed: 1.35f), Bomb(-3f, 31f, speed: 1.35f), Bomb(3f, 31f, speed: 1.35f),
+    Bomb(0f, 36f, speed: 1.4f), Bomb(-3f, 41f, speed: 1.4f), Bomb(3f, 41f, speed: 1.4f),
+};
+authored[17] = new[] { Guard(-1.4f, 20f, 12, 1.3f), Guard(1.4f, 20f, 12, 1.3f), Guard(0f, 25f, 12, 1.3f), Guard(-2.4f, 30f, 12, 1.35f), Guard(2.4f, 30f, 12, 1.35f) };
+authored[18] = new[]
+{
+    Racer(-2.4f, 22f, 16, 1.1f), Racer(0f, 22f, 16, 1.1f), Racer(2.4f, 22f, 16, 1.1f), Bomb(-1.2f, 27f, speed: 1.2f), Bomb(1.2f, 27f, speed: 1.2f),
+    Racer(-2f, 33f, 16, 1.15f), Racer(2f, 33f, 16, 1.15f), Bomb(0f, 38f, speed: 1.3f),
+};
+authored[19] = new[]
+{
+    Guard(-1.5f, 22f, 12), Guard(1.5f, 22f, 12), Racer(-3f, 26f, 16, 1.05f), Racer(0f, 26f, 16, 1.05f), Racer(3f, 26f, 16, 1.05f),
+    Guard(0f, 34f, 12, 1f), Racer(-2.4f, 37f, 16, 1.1f), Racer(2.4f, 37f, 16, 1.1f),
+};
 authored[20] = new[]
 {
-    Bomb(0f, 24f), Bomb(-2f, 26f), Bomb(2f, 26f), Racer(-1f, 25f, 10, 1f), Racer(1f, 25f, 10, 1f),
-    Racer(-3f, 36f, 10, 1f), Bomb(0f, 36f, speed: 1.1f), Racer(3f, 36f, 10, 1f),
+    Bomb(0f, 23f, speed: 1.2f), Racer(-2f, 22f, 16, 1.1f), Racer(2f, 22f, 16, 1.1f), Bomb(-1f, 27f, speed: 1.2f), Bomb(1f, 27f, speed: 1.2f),
+    Racer(-3f, 32f, 16, 1.15f), Bomb(0f, 33f, speed: 1.2f), Racer(3f, 32f, 16, 1.15f), Racer(-1.5f, 40f, 16, 1.15f), Racer(1.5f, 40f, 16, 1.15f),
 };
 authored[21] = new[]
 {
-    Guard(-2.4f, 22f), Guard(0f, 24f), Guard(2.4f, 22f),
-    Racer(-1.2f, 30f, 10, 1f), Racer(1.2f, 30f, 10, 1f), Racer(0f, 38f, 10, 1.05f),
+    Guard(-2.4f, 22f, 12), Guard(0f, 24f, 12), Guard(2.4f, 22f, 12),
+    Racer(-1.2f, 28f, 16, 1.1f), Racer(1.2f, 28f, 16, 1.1f), Guard(-2.4f, 34f, 12, 1f), Guard(2.4f, 34f, 12, 1f),
+    Racer(0f, 37f, 16, 1.15f), Racer(-1.5f, 42f, 16, 1.15f), Racer(1.5f, 42f, 16, 1.15f),
 };
 authored[22] = new[]
 {
-    Guard(-1.5f, 22f), Guard(1.5f, 22f), Bomb(-3f, 27f), Bomb(0f, 28f), Bomb(3f, 27f),
-    Racer(-2f, 34f, 10, 1f), Racer(0f, 35f, 10, 1f), Racer(2f, 34f, 10, 1f), Guard(-3f, 42f, speed: 1f), Guard(3f, 42f, speed: 1f),
+    Guard(-1.6f, 22f, 12, 1.05f), Guard(1.6f, 22f, 12, 1.05f), Racer(0f, 25f, 16, 1.15f), Racer(-3f, 27f, 16, 1.15f), Racer(3f, 27f, 16, 1.15f),
+    Bomb(-1.6f, 32f, speed: 1.35f), Bomb(1.6f, 32f, speed: 1.35f), Racer(0f, 35f, 16, 1.2f), Guard(-2.6f, 39f, 12, 1.05f), Guard(2.6f, 39f, 12, 1.05f),
+    Bomb(0f, 42f, speed: 1.25f), Racer(-1.4f, 46f, 16, 1.2f), Racer(1.4f, 46f, 16, 1.2f),
 };
 
 // Levels 23-30: jumpers, scouts and splitters. Each kind first on its own (a jumper to catch in the air, scouts that
@@ -205,20 +221,29 @@ for (int i = 0; i < Authored; i++)
 }
 
 // Boss levels: each brings one boss, a large model of its own (Bosses/...), tuned by its BossDef where it has one.
-// The Sentinel stands far down the arena and shoots; the Colossus and the Overseer run at the player.
+// Each is the peak of its stretch: a practised player needs several full volleys, a first-time one mostly loses it
+// and clears the lighter levels after it. The Sentinel stands far down the arena and shoots; the Colossus and the
+// Overseer run at the player at the level's enemy speed (their hit points are the templates'), and once a leg goes
+// they crawl on at `crawlSpeedMultiplier` of it: a giant on its knees still comes on.
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
 int[] bossLevels = { 7, 23, 46 };
 Spawn[][] bossSpawns =
 {
     new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, Array.Empty<(string, float)>()) },
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
+    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
+};
+(string Field, float Value)[][] bossTunings =
+{
+    new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) },
+    new[] { ("enemySpeed", 3f), ("farSpeedMultiplier", 1.8f) },
+    new[] { ("enemySpeed", 3.6f), ("farSpeedMultiplier", 1.8f) },
 };
 for (int b = 0; b < 3; b++)
 {
     string name = "Level_Boss" + (b + 1).ToString(inv);
     int w = World(bossLevels[b]);
-    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) }, bossSpawns[b]));
+    Write(Path.Combine(levels, name + ".json"), Scene(name, w, bossWorlds[b], worldColors[w], bossTunings[b], bossSpawns[b]));
 }
 string bossDefs = Path.Combine(assets, "Bosses");
 Directory.CreateDirectory(bossDefs);
