@@ -194,8 +194,24 @@ sealed unsafe class RaylibTwin : IDisposable
         up = Compile("post/fullscreen.vert", "post/bloom_up.frag", null, null);
         composite = Compile("post/fullscreen.vert", "post/composite.frag", null, null);
         quad = Quad();
+    }
 
-        if (snap.Cascades > 0)
+    // The targets follow the frame's sizes as the engine's do: a run can start before the warm-up or the ladder
+    // settles on its size, and targets kept from the first frame would give the twin other sizes than the game's.
+    (int SceneW, int SceneH, bool Hdr, int Levels, int Shadow) builtFor;
+
+    /// <summary>How often the targets were (re)built: more than once means the recorded frames changed size.</summary>
+    public int TargetBuilds { get; private set; }
+
+    void EnsureTargets()
+    {
+        int w0 = Math.Max(1, snap.SceneWidth / 2), h0 = Math.Max(1, snap.SceneHeight / 2);
+        var want = (snap.SceneWidth, snap.SceneHeight, snap.Hdr, snap.Bloom ? Math.Min(snap.BloomMaxLevels, RenderTargetPlanner.BloomLevels(w0, h0, 4)) : 0, snap.Cascades > 0 ? snap.ShadowSize : 0);
+        if (sceneFbo != 0 && builtFor == want) return;
+        ReleaseTargets();
+        builtFor = want;
+        TargetBuilds++;
+        if (want.Item5 > 0)
         {
             shadowFbo = Rlgl.LoadFramebuffer();
             shadowTex = Rlgl.LoadTextureDepth(snap.ShadowSize, snap.ShadowSize, false);
@@ -208,7 +224,7 @@ sealed unsafe class RaylibTwin : IDisposable
         Rlgl.FramebufferAttach(sceneFbo, sceneDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         // The same chain as the engine's: from a quarter of the scene down, at most the tier's levels.
         int w = Math.Max(1, snap.SceneWidth / 2), h = Math.Max(1, snap.SceneHeight / 2);
-        levelCount = snap.Bloom ? Math.Min(snap.BloomMaxLevels, RenderTargetPlanner.BloomLevels(w, h, 4)) : 0;
+        levelCount = want.Item4;
         for (int i = 0; i < levelCount; i++)
         {
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
@@ -221,6 +237,15 @@ sealed unsafe class RaylibTwin : IDisposable
         }
         Rlgl.TextureParameters(sceneTex, 0x2601, 0x2601);
         Rlgl.TextureParameters(sceneTex, 0x2800, 0x2601);
+    }
+
+    void ReleaseTargets()
+    {
+        // Unloading a framebuffer deletes what is attached to it; the names deleted again after it are no-ops.
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = shadowTex = 0; }
+        if (sceneFbo != 0) { Rlgl.UnloadFramebuffer(sceneFbo); Rlgl.UnloadTexture(sceneTex); sceneFbo = sceneTex = sceneDepth = 0; }
+        for (int i = 0; i < levelCount; i++) { Rlgl.UnloadFramebuffer(levels[i].Fbo); Rlgl.UnloadTexture(levels[i].Tex); }
+        levelCount = 0;
     }
 
     static RlMesh Upload(EngineMesh m)
@@ -347,6 +372,7 @@ sealed unsafe class RaylibTwin : IDisposable
     void DrawFrame()
     {
         Rlgl.DrawRenderBatchActive();
+        EnsureTargets();
         if (snap.Cascades > 0) ShadowPass();
         ScenePass();
         PostPass();

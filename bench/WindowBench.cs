@@ -32,6 +32,7 @@ static class WindowBench
             {
                 using var raw = new RaylibTwin(snapshots, 540, 960) { ScreenshotPath = pair == 0 ? Environment.GetEnvironmentVariable("NV_TWIN_SHOT") : null };
                 twin[pair] = raw.Run(8.0);
+                if (raw.TargetBuilds > 1) Console.WriteLine($"  (pair {pair + 1}: the recorded frames changed size, the twin rebuilt its targets {raw.TargetBuilds - 1} times)");
             }
             catch (InvalidOperationException e) { Console.WriteLine("game window: the raw twin did not run: " + e.Message); return; }
             ratio[pair] = game[pair] / twin[pair];
@@ -106,6 +107,14 @@ static class WindowBench
         double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : double.NaN;
         double volleyFps = volleySeconds > 0 ? volleyFrames / volleySeconds : double.NaN;
         detail += $", {recordSeconds * 1000.0 / Math.Max(1, timedFrames):F2} ms of bench recording taken out";
+        // Frames written down before the warm-up settled the quality step drew at another size than the timed ones:
+        // the twin draws only frames of the size the game ended on.
+        if (snapshots.Count > 0)
+        {
+            var last = snapshots[^1];
+            int early = snapshots.FindIndex(x => x.SceneWidth == last.SceneWidth && x.SceneHeight == last.SceneHeight);
+            if (early > 0) snapshots.RemoveRange(0, early);
+        }
         return (fps, volleyFps, p99, snapshots.Count > 0 ? snapshots : null, detail);
     }
 
