@@ -57,7 +57,7 @@ public class BossHealthBarTests
     }
 
     [Fact]
-    public void TheSentinelsBarFollowsDirectHitsFadesItsFlashAndHidesAtItsDefeat()
+    public void TheSentinelsBarFollowsDirectHitsWithoutAllocatingFadesItsFlashAndHidesAtItsDefeat()
     {
         using var fix = new GameFixture(level: 7);
         fix.Run(0.3f);
@@ -73,6 +73,10 @@ public class BossHealthBarTests
         fix.Run(BossHealthBar.FlashDuration + 0.05f);
         Assert.Equal(0f, bar.Flash);
         Assert.True(bar.Fill.Color.G < 0.5f);
+        bar.ManualUpdate();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { boss.OnDirectHit(part, 1); bar.ManualUpdate(); }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         while (!boss.IsDead) boss.OnDirectHit(part, 400);
         fix.Step();
         Assert.False(bar.Visible);
