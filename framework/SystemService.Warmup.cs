@@ -28,6 +28,9 @@ public sealed partial class SystemService
     void BeginWarmupIfFirstStart(bool firstStart)
     {
         warmupPending = firstStart && MeasureStartTier;
+        // Timed unpaced (no frame-rate cap, no sync): a paced frame reads the wait as work and every machine would look
+        // just short of its target.
+        Time.Unpaced = warmupPending;
         warmupFrameCount = 0;
         warmupSeconds = 0;
     }
@@ -39,6 +42,7 @@ public sealed partial class SystemService
         warmupSeconds += unscaledDelta;
         if (warmupFrameCount < WarmupSkipFrames + WarmupFrames) return;
         warmupPending = false;
+        Time.Unpaced = false;
         if (!(warmupSeconds > 0.0) || saveData == null) return;
         ApplyWarmup((float)(WarmupFrames / warmupSeconds));
     }

@@ -35,6 +35,12 @@ public static class Time
     public static int TargetFrameRate { get; set; }
 
     /// <summary>
+    /// While set, a windowed host draws as fast as it can, ignoring <see cref="TargetFrameRate"/>: a start-up measurement
+    /// of what the machine can draw must not read the pacing wait as work.
+    /// </summary>
+    public static bool Unpaced { get; set; }
+
+    /// <summary>
     /// The longest frame the logic sees (real seconds): longer stalls are cut to this, so they do not stretch the
     /// real-time clocks without end. Every frame time the game's rules deal in (a whole 1 s recharge) passes unclamped.
     /// </summary>
@@ -69,6 +75,7 @@ public static class Time
         fixedDeltaTime = DefaultFixedDeltaTime;
         InFixedStep = false;
         TargetFrameRate = 0;
+        Unpaced = false;
         MaximumDeltaTime = 1f;
         MaximumPhysicsDeltaTime = 1f / 3f;
     }

@@ -34,6 +34,7 @@ public sealed partial class Level
         vignette = GetComponentInChildren<VignetteOverlay>(includeInactive: true);
         hud = GetComponentInChildren<PlayHud>(includeInactive: true) ?? GameObject.AddComponent<PlayHud>();
         hud.Init(main != null ? main.UserData.levelIndex + 1 : 0, Player?.BulletTime);
+        hud.BindBoss(this);
         introFader = GetComponentInChildren<LevelIntroFader>(includeInactive: true) ?? GameObject.AddComponent<LevelIntroFader>();
         introFader.BeginIntroFade(introFadeDuration);
     }

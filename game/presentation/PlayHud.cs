@@ -4,8 +4,9 @@ using NeonVolley.Engine;
 namespace NeonVolley.Game;
 
 /// <summary>
-/// The heads-up display of play: the level number at the top and the knife budget as a row of pips near the bottom
-/// that empties while the finger draws and refills pip by pip during the recharge. Drawn under the screen overlays.
+/// The heads-up display of play: the level number at the top, under it the boss's health bar on a boss level, and
+/// the knife budget as a row of pips near the bottom that empties while the finger draws and refills pip by pip
+/// during the recharge. Drawn under the screen overlays.
 /// </summary>
 public sealed class PlayHud : Behaviour
 {
@@ -22,11 +23,13 @@ public sealed class PlayHud : Behaviour
 
     BulletTimeManager? bulletTime;
     Text? levelLabel;
+    BossHealthBar? bossBar;
     Image[] pips = Array.Empty<Image>();
     int shownKnives = -1;
     BulletTimeManager.State shownState;
 
     public Text? LevelLabel => levelLabel;
+    public BossHealthBar? BossBar => bossBar;
     public IReadOnlyList<Image> Pips => pips;
     /// <summary>How many pips show as filled.</summary>
     public int FilledPips => shownKnives < 0 ? 0 : shownKnives;
@@ -41,8 +44,16 @@ public sealed class PlayHud : Behaviour
         ManualUpdate();
     }
 
+    /// <summary>Shows the health bar of the level's boss while it lives; a level without one keeps it hidden.</summary>
+    public void BindBoss(Level? level)
+    {
+        if (levelLabel == null) Build(bulletTime != null ? bulletTime.MaxKnives : 0);
+        bossBar!.Bind(level);
+    }
+
     public void ManualUpdate()
     {
+        bossBar?.ManualUpdate();
         if (bulletTime == null || !bulletTime || pips.Length == 0) return;
         int n = Math.Clamp(bulletTime.CurrentKnives, 0, pips.Length);
         var state = bulletTime.CurrentState;
@@ -64,6 +75,7 @@ public sealed class PlayHud : Behaviour
         glow.EffectColor = new Color(0.1f, 0.6f, 1f, 0.7f);
         glow.EffectDistance = Vector2.Zero;
         glow.Softness = 8f;
+        bossBar = new BossHealthBar(canvasObject.Transform, 172f);
 
         var row = new GameObject("KnifePips", canvasObject.Transform);
         row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(pipRowWidth, 24f), new Vector2(0f, pipRowHeight));

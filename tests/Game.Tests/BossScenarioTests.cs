@@ -84,7 +84,7 @@ public class BossScenarioTests
     }
 
     /// <summary>The chest of the running boss: the middle of its torso parts.</summary>
-    static Vector3 Chest(BossController boss)
+    internal static Vector3 Chest(BossController boss)
     {
         var torso = boss.Parts.Where(p => p != null && p && !p.IsSevered && p.Type == PartDamageHandler.PartType.Torso).ToList();
         if (torso.Count == 0) return boss.Transform.Position + Vector3.UnitY * 2f;

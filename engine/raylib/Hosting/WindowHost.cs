@@ -33,13 +33,15 @@ public sealed class WindowHost : EngineHost
     public double LastStepMs { get; private set; }
     public double LastDrawMs { get; private set; }
 
-    readonly bool paced;
+    readonly bool paced, vsync;
+    bool appliedUnpaced;
 
     /// <param name="vsync">Off only for measuring what the machine can draw; players get the display's pacing.</param>
     /// <param name="paced">Off only for measuring: frames are not held back to the target frame rate the game sets.</param>
     public WindowHost(HostOptions options, bool vsync = true, bool paced = true) : base(options)
     {
         this.paced = paced;
+        this.vsync = vsync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -126,7 +128,13 @@ public sealed class WindowHost : EngineHost
 
     void ApplyTargetFrameRate()
     {
-        int want = !paced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate;
+        if (vsync && Time.Unpaced != appliedUnpaced)
+        {
+            appliedUnpaced = Time.Unpaced;
+            if (appliedUnpaced) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        int want = !paced || Time.Unpaced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate;
         if (want == appliedTargetFps) return;
         appliedTargetFps = want;
         Raylib.SetTargetFPS(want);
