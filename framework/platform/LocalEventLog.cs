@@ -31,6 +31,7 @@ public sealed class LocalEventLog
 
     readonly Queue<string> recent = new();
     readonly MemoryStream buffer = new();
+    Utf8JsonWriter? writer;
     bool reportedFailure;
 
     /// <summary>The file lines go to, or null when there is no data directory.</summary>
@@ -82,21 +83,24 @@ public sealed class LocalEventLog
     public string Write(string source, string kind, string name, ReadOnlySpan<EventLogValue> values)
     {
         buffer.SetLength(0);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        // One writer over one buffer for the log's life: a line costs no writer and no time string.
+        var w = writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        w.Reset(buffer);
+        Span<char> time = stackalloc char[40];
+        DateTime.UtcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time", time[..timeLength]);
+        w.WriteString("source", source);
+        w.WriteString("kind", kind);
+        w.WriteString("name", name);
+        if (values.Length > 0)
         {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("source", source);
-            w.WriteString("kind", kind);
-            w.WriteString("name", name);
-            if (values.Length > 0)
-            {
-                w.WriteStartObject("params");
-                foreach (var v in values) WriteValue(w, v.Name, v.Value);
-                w.WriteEndObject();
-            }
+            w.WriteStartObject("params");
+            foreach (var v in values) WriteValue(w, v.Name, v.Value);
             w.WriteEndObject();
         }
+        w.WriteEndObject();
+        w.Flush();
         string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         Append(line, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         return line;
