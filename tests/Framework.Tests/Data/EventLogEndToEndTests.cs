@@ -64,4 +64,20 @@ public sealed class EventLogEndToEndTests : DataTest
         Assert.Equal(2, lines.Length);
         Assert.Equal("qe_level_start", JsonDocument.Parse(lines[1]).RootElement.GetProperty("name").GetString());
     }
+
+    [Fact]
+    public void Lines_in_a_row_keep_the_exact_form_each_on_its_own_and_the_file_holds_what_was_returned()
+    {
+        var log = new LocalEventLog(DataDir);
+        var before = DateTime.UtcNow;
+        string first = log.Write("analytics", "event", "qe_revenue", [new EventLogValue("placement", "banner \"top\" é"), new EventLogValue("revenue", 0.25), new EventLogValue("n", 3), new EventLogValue("ok", true), new EventLogValue("none", null), new EventLogValue("nan", double.NaN)]);
+        string second = log.Write("attribution", "session", "start", []);
+        // The time is the round-trip form of a UTC instant, the rest stands as written.
+        string time = first[9..37];
+        Assert.Equal(DateTime.Parse(time, null, System.Globalization.DateTimeStyles.RoundtripKind).ToString("O"), time);
+        Assert.InRange(DateTime.Parse(time, null, System.Globalization.DateTimeStyles.RoundtripKind).ToUniversalTime(), before.AddSeconds(-1), DateTime.UtcNow.AddSeconds(1));
+        Assert.Equal("{\"time\":\"" + time + "\",\"source\":\"analytics\",\"kind\":\"event\",\"name\":\"qe_revenue\",\"params\":{\"placement\":\"banner \\\"top\\\" é\",\"revenue\":0.25,\"n\":3,\"ok\":true,\"none\":null,\"nan\":\"NaN\"}}", first);
+        Assert.Equal("{\"time\":\"" + second[9..37] + "\",\"source\":\"attribution\",\"kind\":\"session\",\"name\":\"start\"}", second);
+        Assert.Equal([first, second], File.ReadAllLines(Path.Combine(DataDir, LocalEventLog.FileName)));
+    }
 }
