@@ -74,7 +74,7 @@ public class ModularScenarioTests
         game.StepUntil(() => level.Cleared, 3f);
         Assert.False(level.DeathSequenceStarted);
         game.StepUntil(() => game.StoredLevelIndex() == FirstModularLevel + 1, 6f);
-        Assert.Empty(game.Logged.Where(l => l.Level >= LogLevel.Error));
+        Assert.DoesNotContain(game.Logged, l => l.Level >= LogLevel.Error);
     }
 
     public static readonly TheoryData<int> ModularLevels = new() { 10, 11, 12, 13, 14, 15 };
