@@ -281,15 +281,7 @@ public class Enemy : Behaviour, IDamageable
     }
 
     /// <summary>Puts the death material on every renderer of the enemy except those of knives stuck in it.</summary>
-    protected void DarkenRenderers()
-    {
-        if (deathMaterial == null) return;
-        rendererScratch.Clear();
-        GameObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
-        foreach (var r in rendererScratch)
-            if (!UnderKnife(r)) r.SharedMaterial = deathMaterial;
-        rendererScratch.Clear();
-    }
+    protected void DarkenRenderers() => EnemyController.PaintDeath(GameObject, deathMaterial);
 
     void ApplyTintOverride()
     {
@@ -316,22 +308,9 @@ public class Enemy : Behaviour, IDamageable
         return knife != null && knife.Transform.IsChildOf(Transform) && knife.GameObject != GameObject;
     }
 
-    void SetRagdollKinematic(bool kinematic)
-    {
-        foreach (var b in ragdollBodies)
-        {
-            if (b == null || !b) continue;
-            b.IsKinematic = kinematic;
-            b.UseGravity = !kinematic;
-        }
-    }
+    void SetRagdollKinematic(bool kinematic) => Ragdoll.SetKinematic(ragdollBodies, kinematic);
 
-    bool ActiveUnder(Transform t)
-    {
-        for (; t != null && t != Transform; t = t.Parent!)
-            if (!t.GameObject.ActiveSelf) return false;
-        return true;
-    }
+    bool ActiveUnder(Transform t) => EnemyController.ActiveBelow(t, Transform);
 
     Rigidbody? FirstBody()
     {

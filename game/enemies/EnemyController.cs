@@ -303,9 +303,12 @@ public class EnemyController : Behaviour
         return KnifeMath.Normalize(flat);
     }
 
-    bool ActiveUnder(Transform t)
+    bool ActiveUnder(Transform t) => ActiveBelow(t, Transform);
+
+    /// <summary>Whether <paramref name="t"/> and every object between it and <paramref name="root"/> is active itself.</summary>
+    internal static bool ActiveBelow(Transform? t, Transform root)
     {
-        for (; t != null && t != Transform; t = t.Parent!)
+        for (; t != null && t != root; t = t.Parent)
             if (!t.GameObject.ActiveSelf) return false;
         return true;
     }
