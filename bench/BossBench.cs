@@ -59,10 +59,8 @@ static class BossBench
         RaylibDecoders.Install();
         foreach (var (index, name) in Levels)
         {
-            using var host = new WindowHost(new HostOptions { Level = index, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
-            host.Start(_ => GameScene.Build(index));
-            host.Run();
-            Console.WriteLine($"boss window, {name} with strokes, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+            double fps = WindowBench.LevelFps(index, frames, Strokes(frames));
+            Console.WriteLine($"boss window, {name} with strokes, {Screen.Width}x{Screen.Height}: {fps:F0} frames per second");
         }
     }
 }

@@ -77,10 +77,7 @@ static class KindsBench
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine($"{name} window: skipped, " + reason); return; }
         RaylibDecoders.Install();
-        using var host = new WindowHost(new HostOptions { Level = level, Frames = WindowFrames, DataDir = TempData.Path }, vsync: false, paced: false)
-        { Script = GameBench.Strokes(WindowFrames) };
-        host.Start(_ => GameScene.Build(level));
-        host.Run();
-        Console.WriteLine($"{name} window, level {level + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
+        double fps = WindowBench.LevelFps(level, WindowFrames, GameBench.Strokes(WindowFrames));
+        Console.WriteLine($"{name} window, level {level + 1} with volleys, {Screen.Width}x{Screen.Height}: {fps:F0} frames per second");
     }
 }

@@ -98,10 +98,8 @@ static class KindsBench2
             first.Start(_ => GameScene.Build(levelIndex));
             for (int i = 0; i < 30; i++) first.Step(HeadlessHost.FrameTime);
         }
-        using var host = new WindowHost(new HostOptions { Level = levelIndex, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = Strokes(frames) };
-        host.Start(_ => GameScene.Build(levelIndex));
-        host.Run();
-        Console.WriteLine($"kinds window, level {levelIndex + 1} with volleys, {Screen.Width}x{Screen.Height}: {host.MeasuredFps:F0} frames per second");
-        return host.MeasuredFps;
+        double fps = WindowBench.LevelFps(levelIndex, frames, Strokes(frames));
+        Console.WriteLine($"kinds window, level {levelIndex + 1} with volleys, {Screen.Width}x{Screen.Height}: {fps:F0} frames per second");
+        return fps;
     }
 }

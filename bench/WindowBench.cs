@@ -1,5 +1,6 @@
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
+using NeonVolley.Game;
 
 namespace NeonVolley.Bench;
 
@@ -12,6 +13,15 @@ static class WindowBench
 {
     const int Frames = 900;
     static readonly int Pairs = int.TryParse(Environment.GetEnvironmentVariable("NV_PAIRS"), out var n) && n > 0 ? n : 3;
+
+    /// <summary>One level in an unpaced window under <paramref name="script"/>; its frames per second after the first second.</summary>
+    public static double LevelFps(int level, int frames, InputScript script)
+    {
+        using var host = new WindowHost(new HostOptions { Level = level, Frames = frames, DataDir = TempData.Path }, vsync: false, paced: false) { Script = script };
+        host.Start(_ => GameScene.Build(level));
+        host.Run();
+        return host.MeasuredFps;
+    }
 
     public static void Game()
     {
