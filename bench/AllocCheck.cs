@@ -7,7 +7,8 @@ namespace NeonVolley.Bench;
 /// <summary>
 /// Bytes allocated by steady frames of play on the bench level: after the pools have warmed (knives, blood, sparks,
 /// delayed calls), ten volley cycles are stepped one frame at a time and every frame that allocates is named, with the
-/// types the runtime's allocation sampler saw over a long run.
+/// types the runtime's allocation sampler saw over a long run (NV_ALLOC_TYPES=1) and the hooks and systems that
+/// allocated them (NV_ALLOC_SITES=1).
 /// </summary>
 static class AllocCheck
 {
@@ -29,9 +30,11 @@ static class AllocCheck
         long total = 0;
         var spawner = GameBenchScene.FindSpawner(host.Runtime);
         var lines = new List<string>();
+        AllocationProbe.Enabled = Environment.GetEnvironmentVariable("NV_ALLOC_SITES") == "1";
         for (int i = 0; i < frames; i++)
         {
             driver.Feed();
+            AllocationProbe.Clear();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step(HeadlessHost.FrameTime);
             long d = GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -39,13 +42,18 @@ static class AllocCheck
             if (d == 0) continue;
             allocating++;
             total += d;
-            if (lines.Count < 20) lines.Add($"    frame {i} ({i % VolleyDriver.Cycle} into the cycle): {d} B");
+            if (lines.Count < 20) lines.Add($"    frame {i} ({i % VolleyDriver.Cycle} into the cycle): {d} B{Sites()}");
         }
         Console.WriteLine($"allocation, steady play on the bench level, {(mixed ? "enemies of every kind" : "simple enemies")} ({WarmFrames} frames of warm-up, then {Cycles} volley cycles, {frames} frames, {busy} with 30 knives in flight):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(double)total / frames:F1} B/frame");
+        AllocationProbe.Enabled = false;
         foreach (var l in lines) Console.WriteLine(l);
         if (Environment.GetEnvironmentVariable("NV_ALLOC_TYPES") == "1") Types(driver, host);
     }
+
+    static string Sites() => AllocationProbe.Enabled
+        ? " — " + string.Join(", ", AllocationProbe.Sites.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value} B"))
+        : "";
 
     /// <summary>A minute of play per 3,600 frames under the allocation sampler (one sample per ~100 KB): what allocates.</summary>
     static void Types(VolleyDriver driver, HeadlessHost host)

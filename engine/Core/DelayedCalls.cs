@@ -84,7 +84,11 @@ public sealed class DelayedCalls
             // A disabled behaviour still receives delayed calls; an inactive object does not.
             if (!e.Target.GameObject.ActiveInHierarchy) { e.Cancelled = true; continue; }
             if (e.Repeat > 0f) e.Due += e.Repeat; else e.Cancelled = true;
-            try { e.Call(); }
+            try
+            {
+                if (!AllocationProbe.Enabled) e.Call();
+                else { long a = AllocationProbe.Start(); e.Call(); AllocationProbe.Stop(a, e.Target.GetType(), e.Name); }
+            }
             catch (Exception ex) { Log.Exception(ex, $"delayed call {e.Target.GetType().Name}.{e.Name}"); }
         }
         for (int i = 0; i < entries.Count; i++)

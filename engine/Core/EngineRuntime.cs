@@ -122,11 +122,17 @@ public sealed class EngineRuntime : IDisposable
         Dispatch(FrameStage.EndFrame);
     }
 
+    static readonly string[] StageNames = Enum.GetNames<FrameStage>();
+
     void Dispatch(FrameStage stage)
     {
         for (int i = 0; i < systems.Count; i++)
         {
-            try { systems[i].OnStage(stage); }
+            try
+            {
+                if (!AllocationProbe.Enabled) systems[i].OnStage(stage);
+                else { long a = AllocationProbe.Start(); systems[i].OnStage(stage); AllocationProbe.Stop(a, systems[i].GetType(), StageNames[(int)stage]); }
+            }
             catch (Exception e) { Log.Exception(e, $"{systems[i].GetType().Name} at {stage}"); }
         }
     }

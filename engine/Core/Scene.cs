@@ -269,7 +269,11 @@ public sealed class Scene
             {
                 var b = items[i];
                 if (!b.enabledInScene || !b.startCalled) continue;
-                try { call(b); }
+                try
+                {
+                    if (!AllocationProbe.Enabled) call(b);
+                    else { long a = AllocationProbe.Start(); call(b); AllocationProbe.Stop(a, b.GetType(), hook); }
+                }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{hook} on '{(b.IsDestroyed ? "destroyed" : b.GameObject.Name)}'"); }
             }
         }

@@ -334,7 +334,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.hooks.Trigger || !b.IsActiveAndEnabled) continue;
-            try { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); }
+            try
+            {
+                long probe = AllocationProbe.Enabled ? AllocationProbe.Start() : 0;
+                if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+                if (AllocationProbe.Enabled) AllocationProbe.Stop(probe, b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit");
+            }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}'"); }
             if (go.IsDestroyed || other.IsDestroyed) return;
         }
@@ -357,7 +362,12 @@ public sealed partial class PhysicsWorld
         {
             if (comps[i] is not Behaviour b || !b.hooks.Collision || !b.IsActiveAndEnabled) continue;
             collision ??= new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relative };
-            try { b.OnCollisionEnter(collision); }
+            try
+            {
+                long probe = AllocationProbe.Enabled ? AllocationProbe.Start() : 0;
+                b.OnCollisionEnter(collision);
+                if (AllocationProbe.Enabled) AllocationProbe.Stop(probe, b.GetType(), "OnCollisionEnter");
+            }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{go.Name}'"); }
             if (go.IsDestroyed || other.IsDestroyed) return;
         }
