@@ -47,11 +47,12 @@ static class GameBenchScene
     }
 
     /// <summary>Builds the game scene with the bench level placed under its driver (the driver plays a placed level).</summary>
-    public static void Build(bool mixed = false)
+    public static Main Build(bool mixed = false)
     {
         var main = GameScene.Build();
         var level = LevelScene.Parse(LevelJson(mixed), "bench level");
         level.Instantiate(main.Transform);
+        return main;
     }
 
     /// <summary>A headless host on the bench level, run until the pool of knives is warm; physics in the faster mode of play.</summary>

@@ -32,10 +32,15 @@ sealed class FrameSnapshot
     }
 
     public readonly List<Item> Items = new();
-    public bool VolleyInFlight;
+    /// <summary>The frame both sides save a screenshot of (NV_GAME_SHOT / NV_TWIN_SHOT).</summary>
+    public bool ShotFrame;
     public Matrix4x4 View, Projection, Shadow0;
     public Vector3 CameraPos, CameraForward, LightDir, LightColor, Ambient, FogColor;
     public Vector4 FogParams, TimeParams, ShadowParams, ShadowSplit;
+    public float RealTime;
+    public Vector4[] PointPos = Array.Empty<Vector4>(), PointColor = Array.Empty<Vector4>();
+    /// <summary>The global values the frame's programs read, with their GL types.</summary>
+    public readonly List<(string Name, Vector4 Value, int GlType)> Globals = new();
     public Vector4 Clear;
     public int SceneWidth, SceneHeight, ShadowSize, Cascades;
     public bool Hdr, Bloom;
@@ -59,6 +64,21 @@ sealed class FrameSnapshot
         s.FogParams = new Vector4(f.FogEnabled ? 1f : 0f, f.FogStart, f.FogEnd, 0f);
         s.FogColor = new Vector3(f.FogColor.R, f.FogColor.G, f.FogColor.B);
         s.TimeParams = new Vector4(f.Time / 20f, f.Time, f.Time * 2f, f.Time * 3f);
+        s.RealTime = f.RealTime;
+        var lights = f.PointLights;
+        s.PointPos = new Vector4[lights.Length]; s.PointColor = new Vector4[lights.Length];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            s.PointPos[i] = new Vector4(lights[i].Position, lights[i].Range);
+            s.PointColor[i] = new Vector4(lights[i].Color.R, lights[i].Color.G, lights[i].Color.B, 1f) * lights[i].Intensity;
+        }
+        var globalNames = new HashSet<string>();
+        foreach (var it in f.Items)
+        {
+            if (backend.Programs.Get(it.Shader) is not { } program) continue;
+            foreach (var global in program.Globals)
+                if (globalNames.Add(global.Name)) s.Globals.Add((global.Name, EngineShader.TryGetGlobal(global.Name, out var gv) ? gv : Vector4.Zero, global.GlType));
+        }
         var sh = backend.Shadows;
         s.Cascades = sh.Cascades;
         s.ShadowSize = sh.Cascades > 0 ? sh.Map(0)!.Width : 0;
@@ -186,8 +206,8 @@ sealed unsafe class RaylibTwin : IDisposable
             if (it.BatchWithNext) Program(it.Shader, true);
             if (it.MainTexture != null && !textures.ContainsKey(it.MainTexture)) textures[it.MainTexture] = UploadTexture(it.MainTexture);
         }
-        byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
-        white = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(px, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Untextured draws sample the engine's white texture, as the game's do.
+        white = UploadTexture(Engine.Texture2D.White);
         shadowDepth = Compile("shadow.vert", "shadow.frag", "INSTANCING", null);
         prefilter = Compile("post/fullscreen.vert", "post/bloom_prefilter.frag", null, null);
         down = Compile("post/fullscreen.vert", "post/bloom_down.frag", null, null);
@@ -274,10 +294,15 @@ sealed unsafe class RaylibTwin : IDisposable
         return r;
     }
 
+    // With the filter and wrap the texture asks for (rlgl loads textures nearest and repeating, which samples cheaper).
     static Raylib_cs.Texture2D UploadTexture(Engine.Texture2D t)
     {
+        Raylib_cs.Texture2D gpu;
         fixed (byte* b = t.Pixels)
-            return new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(b, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(b, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
     }
 
     void Program(EngineShader shader, bool instanced)
@@ -357,8 +382,14 @@ sealed unsafe class RaylibTwin : IDisposable
             Raylib.BeginDrawing();
             snap = snaps[(int)(drawn++ % snaps.Count)];
             DrawFrame();
-            if (ScreenshotPath != null && frames == 10) { Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, ScreenshotPath); Raylib.UnloadImage(img); }
+            // The shot is of the frame the game's own shot was taken on (the first with a full volley in flight).
+            if (ScreenshotPath != null && (snap.ShotFrame || (frames == 10 && !snaps.Any(x => x.ShotFrame))))
+            {
+                Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, ScreenshotPath); Raylib.UnloadImage(img);
+                ScreenshotPath = null;
+            }
             Raylib.EndDrawing();
+            if (Profile != null) Lap(ref Profile.Present);
             double now = Raylib.GetTime();
             if (now < 1.0) continue;
             if (start < 0) { start = now; continue; }
@@ -369,15 +400,31 @@ sealed unsafe class RaylibTwin : IDisposable
         return frames / Math.Max(end - start, 1e-6);
     }
 
+    /// <summary>When set, each pass ends with glFinish and its time is added here (as the game's profile does).</summary>
+    public PassTimings? Profile { get; set; }
+
+    void Lap(ref double slot)
+    {
+        if (Profile == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Profile.Lap(ref slot);
+    }
+
     void DrawFrame()
     {
         Rlgl.DrawRenderBatchActive();
         EnsureTargets();
+        var pt = Profile;
+        double ignored = 0;
+        if (pt != null) { Lap(ref ignored); pt.Frames++; }
         if (snap.Cascades > 0) ShadowPass();
+        if (pt != null) Lap(ref pt.Shadows);
         ScenePass();
+        if (pt != null) Lap(ref pt.Scene);
         PostPass();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (pt != null) Lap(ref pt.Post);
     }
 
     void ShadowPass()
@@ -470,6 +517,28 @@ sealed unsafe class RaylibTwin : IDisposable
         Set(p, Loc(p, "_ShadowSplit"), snap.ShadowSplit);
         int sm = Loc(p, "_ShadowMatrix0");
         if (sm >= 0) Raylib.SetShaderValueMatrix(p.Shader, sm, Matrix4x4.Transpose(snap.Shadow0));
+        SetF(p, Loc(p, "_RealTime"), snap.RealTime);
+        int count = Loc(p, "_PointLightCount");
+        if (count >= 0)
+        {
+            int n = snap.PointPos.Length;
+            Raylib.SetShaderValue(p.Shader, count, &n, ShaderUniformDataType.Int);
+            if (n > 0)
+            {
+                fixed (Vector4* pos = snap.PointPos) Raylib.SetShaderValueV(p.Shader, Loc(p, "_PointLightPos"), pos, ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* col = snap.PointColor) Raylib.SetShaderValueV(p.Shader, Loc(p, "_PointLightColor"), col, ShaderUniformDataType.Vec4, n);
+            }
+        }
+        foreach (var (name, value, glType) in snap.Globals)
+        {
+            int loc = Loc(p, name);
+            if (loc < 0) continue;
+            var v = value;
+            Raylib.SetShaderValue(p.Shader, loc, &v, glType switch
+            {
+                Gl.FLOAT => ShaderUniformDataType.Float, Gl.FLOAT_VEC2 => ShaderUniformDataType.Vec2, Gl.FLOAT_VEC3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4,
+            });
+        }
     }
 
     void SendDraw((RlShader Shader, Material Material, Dictionary<string, int> Locs) p, FrameSnapshot.Item it)

@@ -32,7 +32,9 @@ static class WindowBench
         string detail = "";
         for (int pair = 0; pair < Pairs; pair++)
         {
-            var (fps, volleyFps, p99Ms, snapshots, text) = RunGame(pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1");
+            bool profile = pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1";
+            var (fps, volleyFps, p99Ms, snapshots, text) = RunGame(profile,
+                pair == 0 ? Environment.GetEnvironmentVariable("NV_GAME_SHOT") : null);
             game[pair] = fps;
             volley[pair] = volleyFps;
             p99[pair] = p99Ms;
@@ -40,8 +42,13 @@ static class WindowBench
             if (snapshots == null) { Console.WriteLine("game window: no frame was written down"); return; }
             try
             {
-                using var raw = new RaylibTwin(snapshots, 540, 960) { ScreenshotPath = pair == 0 ? Environment.GetEnvironmentVariable("NV_TWIN_SHOT") : null };
+                using var raw = new RaylibTwin(snapshots, 540, 960)
+                {
+                    ScreenshotPath = pair == 0 ? Environment.GetEnvironmentVariable("NV_TWIN_SHOT") : null,
+                    Profile = profile ? new PassTimings() : null,
+                };
                 twin[pair] = raw.Run(8.0);
+                if (raw.Profile is { } prof) Console.WriteLine("  twin passes (with glFinish after each): " + prof);
                 if (raw.TargetBuilds > 1) Console.WriteLine($"  (pair {pair + 1}: the recorded frames changed size, the twin rebuilt its targets {raw.TargetBuilds - 1} times)");
             }
             catch (InvalidOperationException e) { Console.WriteLine("game window: the raw twin did not run: " + e.Message); return; }
@@ -52,19 +59,22 @@ static class WindowBench
         Console.WriteLine($"  game during volleys (frames with 30 knives in flight) {GameBench.Fig(volley, "F0")} fps   frame p99 {GameBench.Fig(p99, "F1")} ms");
     }
 
-    static (double Fps, double VolleyFps, double P99, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile)
+    static (double Fps, double VolleyFps, double P99, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile, string? shotPath)
     {
         var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game"};
         var driver = new VolleyDriver();
         using var host = new WindowHost(options, vsync: false, paced: false);
-        host.Start(_ => GameBenchScene.Build());
-        if (profile) host.Backend!.Profile = new PassTimings();
+        Main? main = null;
+        host.Start(_ => main = GameBenchScene.Build());
+        // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen (to compare steps).
+        int pinSide = int.TryParse(Environment.GetEnvironmentVariable("NV_SCENE_SIDE"), out var side) && side > 0 ? side : 0;
         // Every third frame after the first second is written down: the twin draws the same mix of frames.
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;
         int volleyFrames = 0;
         double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0, recordSeconds = 0, firstTimed = -1, lastRecord = 0;
         int timedFrames = 0;
+        bool shotRequested = false, shotMarked = false;
         var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
         {
@@ -86,6 +96,13 @@ static class WindowBench
         // timed and taken out of the game's figure: the twin is not charged for reading them either.
         void Record(double drawn, double dt)
         {
+            // Passes are timed once the warm-up has settled the quality step.
+            if (profile && host.FramesRun == 120) host.Backend!.Profile = new PassTimings();
+            if (pinSide > 0 && main?.systemService is { WarmupPending: false } service)
+            {
+                service.ApplyResolution(Screen.Dpi * pinSide / Math.Min(Screen.Width, Screen.Height), service.MsaaSamples, service.ShadowCascaded);
+                pinSide = 0;
+            }
             // Volleys on real time, from the second second on (the first one loads and warms up).
             double now = drawn;
             if (now >= 1.0)
@@ -95,13 +112,17 @@ static class WindowBench
             }
             probe ??= new KnifeSpawnerProbe(host.Runtime);
             if (probe.InFlight >= 30) { volleyFrames++; volleySeconds += dt; }
-            if (host.FramesRun < 60 || host.FramesRun % 3 != 0) return;
+            // The first frame with a full volley in flight asks for the game's screenshot, which the next frame
+            // takes: that next frame is the one marked for the twin's own shot.
+            bool marked = shotRequested && !shotMarked;
+            if (!marked && (host.FramesRun < 60 || host.FramesRun % 3 != 0)) return;
             var frame = host.Runtime.GetSystem<RenderSystem>()!.Frame;
             var snapshot = FrameSnapshot.Take(frame, host.Backend!);
             snapshots.Add(snapshot);
-            if (probe.InFlight < 30 || snapshots.Count(x => x.VolleyInFlight) > 0) return;
-            snapshot.VolleyInFlight = true;
-            if (Environment.GetEnvironmentVariable("NV_GAME_SHOT") is { } shot) host.Backend!.RequestScreenshot(shot);
+            if (marked) { snapshot.ShotFrame = true; shotMarked = true; return; }
+            if (probe.InFlight < 30 || shotRequested) return;
+            shotRequested = true;
+            if (shotPath != null) host.Backend!.RequestScreenshot(shotPath);
         }
         host.Run();
         double span = lastDrawn - firstTimed - recordSeconds;

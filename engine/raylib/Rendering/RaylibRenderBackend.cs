@@ -5,12 +5,26 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace NeonVolley.Engine.RaylibBackend;
 
 /// <summary>Milliseconds spent in each pass, summed over the frames drawn while profiling.</summary>
-public sealed class PassTimings
+public sealed unsafe class PassTimings
 {
-    public double Shadows, Scene, Resolve, Post, Overlays;
+    public double Shadows, Scene, Resolve, Post, Overlays, Present;
     public int Frames;
     public override string ToString() => Frames == 0 ? "no frames" :
-        $"shadows {Shadows / Frames:F2}  scene {Scene / Frames:F2}  msaa resolve {Resolve / Frames:F2}  post {Post / Frames:F2}  overlays {Overlays / Frames:F2} ms/frame";
+        $"shadows {Shadows / Frames:F2}  scene {Scene / Frames:F2}  msaa resolve {Resolve / Frames:F2}  post {Post / Frames:F2}  overlays {Overlays / Frames:F2}  present {Present / Frames:F2} ms/frame";
+
+    /// <summary>Adds the time since the last lap to <paramref name="slot"/> after glFinish (the host's present).</summary>
+    public void Lap(ref double slot) => slot += Lapse();
+
+    long mark;
+
+    internal double Lapse()
+    {
+        if (Gl.Loaded) Gl.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = mark == 0 ? 0 : (now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        mark = now;
+        return ms;
+    }
 }
 
 /// <summary>What the last drawn frame cost on the main thread.</summary>
@@ -47,20 +61,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The shadow pass of the last frame (for benchmarks that replay the frame).</summary>
     internal ShadowPass Shadows => shadows;
 
+    /// <summary>The compiled programs (for benchmarks that replay the frame).</summary>
+    internal ShaderLibrary Programs => shaders;
+
     /// <summary>
     /// When set, each pass ends with glFinish and its time is added here: where the frame goes (for benchmarks; the
     /// waits make every frame slower).
     /// </summary>
     public PassTimings? Profile { get; set; }
-    long mark;
 
     void Lap(ref double slot)
     {
-        if (Profile == null) return;
-        if (Gl.Loaded) Gl.Finish();
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        slot += (now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        mark = now;
+        if (Profile != null) slot += Profile.Lapse();
     }
 
     /// <summary>Called by the window host right after InitWindow, with the window's size in pixels.</summary>
