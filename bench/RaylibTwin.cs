@@ -8,6 +8,7 @@ using EngineShader = NeonVolley.Engine.Shader;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using Material = Raylib_cs.Material;
+using Font = Raylib_cs.Font;
 
 namespace NeonVolley.Bench;
 
@@ -32,6 +33,12 @@ sealed class FrameSnapshot
     }
 
     public readonly List<Item> Items = new();
+    /// <summary>The UI as the game drew it over the frame: quads in window pixels, each with its texture's source.</summary>
+    public RaylibUiRenderer.RecordedQuad[] Overlay = Array.Empty<RaylibUiRenderer.RecordedQuad>();
+
+    /// <summary>A font atlas as the twin rebuilds it: the file at the game's size with the same characters.</summary>
+    public sealed record FontKey(string? Path, int[] Codepoints);
+    static readonly Dictionary<int[], FontKey> fontKeys = new(ReferenceEqualityComparer.Instance);
     /// <summary>The frame both sides save a screenshot of (NV_GAME_SHOT / NV_TWIN_SHOT).</summary>
     public bool ShotFrame;
     public Matrix4x4 View, Projection, Shadow0;
@@ -50,9 +57,20 @@ sealed class FrameSnapshot
     public Matrix4x4 ShadowViewProjection;
 
     /// <summary>Copies the frame the engine last drew (call right after a window frame).</summary>
-    internal static FrameSnapshot Take(RenderFrame f, RaylibRenderBackend backend)
+    internal static FrameSnapshot Take(RenderFrame f, RaylibRenderBackend backend, List<RaylibUiRenderer.RecordedQuad>? ui)
     {
         var s = new FrameSnapshot();
+        if (ui != null)
+        {
+            s.Overlay = ui.ToArray();
+            for (int i = 0; i < s.Overlay.Length; i++)
+                if (s.Overlay[i].Source is RaylibFontAtlas atlas)
+                {
+                    if (!fontKeys.TryGetValue(atlas.Codepoints, out var key))
+                        fontKeys[atlas.Codepoints] = key = new FontKey(atlas.UsesBuiltinFont ? null : atlas.FontPath, atlas.Codepoints);
+                    s.Overlay[i].Source = key;
+                }
+        }
         ref readonly var cam = ref f.Camera;
         s.View = cam.GpuView; s.Projection = cam.GpuProjection;
         s.CameraPos = cam.Position; s.CameraForward = cam.Forward;
@@ -173,6 +191,7 @@ sealed unsafe class RaylibTwin : IDisposable
     readonly Dictionary<EngineMesh, RlMesh> meshes = new();
     readonly Dictionary<(EngineShader, bool), (RlShader Shader, Material Material, Dictionary<string, int> Locs)> programs = new();
     readonly Dictionary<Engine.Texture2D, Raylib_cs.Texture2D> textures = new();
+    readonly Dictionary<FrameSnapshot.FontKey, Font> fonts = new();
     (RlShader Shader, Material Material, Dictionary<string, int> Locs) shadowDepth, prefilter, down, up, composite;
     uint shadowFbo, shadowTex, sceneFbo, sceneTex, sceneDepth;
     readonly (uint Fbo, uint Tex, int W, int H)[] levels = new (uint, uint, int, int)[4];
@@ -205,6 +224,11 @@ sealed unsafe class RaylibTwin : IDisposable
             Program(it.Shader, false);
             if (it.BatchWithNext) Program(it.Shader, true);
             if (it.MainTexture != null && !textures.ContainsKey(it.MainTexture)) textures[it.MainTexture] = UploadTexture(it.MainTexture);
+        }
+        foreach (var q in snaps.SelectMany(x => x.Overlay))
+        {
+            if (q.Source is Engine.Texture2D t && !textures.ContainsKey(t)) textures[t] = UploadTexture(t);
+            else if (q.Source is FrameSnapshot.FontKey key && !fonts.ContainsKey(key)) fonts[key] = LoadFont(key);
         }
         // Untextured draws sample the engine's white texture, as the game's do.
         white = UploadTexture(Engine.Texture2D.White);
@@ -303,6 +327,18 @@ sealed unsafe class RaylibTwin : IDisposable
         Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
+    }
+
+    // As the game builds its atlases: the face at 128 px with the characters shown, mipmapped, trilinear.
+    static Font LoadFont(FrameSnapshot.FontKey key)
+    {
+        if (key.Path == null) return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontEx(key.Path, RaylibFontAtlas.BaseSize, key.Codepoints, key.Codepoints.Length);
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return font;
     }
 
     void Program(EngineShader shader, bool instanced)
@@ -413,6 +449,8 @@ sealed unsafe class RaylibTwin : IDisposable
     void DrawFrame()
     {
         Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
         EnsureTargets();
         var pt = Profile;
         double ignored = 0;
@@ -425,6 +463,38 @@ sealed unsafe class RaylibTwin : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (pt != null) Lap(ref pt.Post);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        OverlayPass();
+        if (pt != null) Lap(ref pt.Overlays);
+    }
+
+    // The UI the game drew, quad by quad through rlgl's batch, as raylib's own texture and text calls draw.
+    void OverlayPass()
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        foreach (ref readonly var q in snap.Overlay.AsSpan())
+        {
+            Rlgl.SetTexture(q.Source switch
+            {
+                Engine.Texture2D t => textures[t].Id,
+                FrameSnapshot.FontKey key => fonts[key].Texture.Id,
+                _ => Rlgl.GetTextureIdDefault(),
+            });
+            Rlgl.Begin(q.Triangle ? DrawMode.Triangles : DrawMode.Quads);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            if (!q.Triangle) { Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y); }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     void ShadowPass()
@@ -462,6 +532,9 @@ sealed unsafe class RaylibTwin : IDisposable
         Rlgl.EnableFramebuffer(sceneFbo);
         Rlgl.Viewport(0, 0, snap.SceneWidth, snap.SceneHeight);
         Rlgl.ClearColor((byte)(Math.Clamp(snap.Clear.X, 0, 1) * 255), (byte)(Math.Clamp(snap.Clear.Y, 0, 1) * 255), (byte)(Math.Clamp(snap.Clear.Z, 0, 1) * 255), 255);
+        // A clear leaves depth alone while depth writes are off (the post pass turns them off): without a shadow pass
+        // before it, the depth of the first frame stayed and hid every later frame's opaque draws.
+        Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(snap.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(snap.View));
@@ -637,6 +710,7 @@ sealed unsafe class RaylibTwin : IDisposable
 
     public void Dispose()
     {
+        foreach (var font in fonts.Values) if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -66,6 +66,8 @@ static class WindowBench
         using var host = new WindowHost(options, vsync: false, paced: false);
         Main? main = null;
         host.Start(_ => main = GameBenchScene.Build());
+        // The UI is written down as drawn, for the twin to draw the same quads.
+        if (host.Ui != null) host.Ui.Recorded = new List<RaylibUiRenderer.RecordedQuad>(1024);
         // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen (to compare steps).
         int pinSide = int.TryParse(Environment.GetEnvironmentVariable("NV_SCENE_SIDE"), out var side) && side > 0 ? side : 0;
         // Every third frame after the first second is written down: the twin draws the same mix of frames.
@@ -117,7 +119,7 @@ static class WindowBench
             bool marked = shotRequested && !shotMarked;
             if (!marked && (host.FramesRun < 60 || host.FramesRun % 3 != 0)) return;
             var frame = host.Runtime.GetSystem<RenderSystem>()!.Frame;
-            var snapshot = FrameSnapshot.Take(frame, host.Backend!);
+            var snapshot = FrameSnapshot.Take(frame, host.Backend!, host.Ui?.Recorded);
             snapshots.Add(snapshot);
             if (marked) { snapshot.ShotFrame = true; shotMarked = true; return; }
             if (probe.InFlight < 30 || shotRequested) return;

@@ -27,6 +27,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>The raylib backend (for benchmarks: pass timings and draw statistics).</summary>
     public RaylibRenderBackend? Backend => render;
 
+    /// <summary>The UI renderer (for benchmarks that replay the UI).</summary>
+    internal RaylibUiRenderer? Ui => ui;
+
     /// <summary>Frames per second measured over the run (after the first second), for benchmarks.</summary>
     public double MeasuredFps { get; private set; }
     /// <summary>Milliseconds of the last frame spent in the engine's step and in drawing and presenting (for benchmarks).</summary>

@@ -24,6 +24,9 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     public float AscentPixels { get; private set; }
     public RlFont Font => font;
     public bool UsesBuiltinFont => builtin;
+    /// <summary>The font file and the characters the atlas was last built with (for benchmarks that rebuild it).</summary>
+    internal string? FontPath => face.Path;
+    internal int[] Codepoints { get; private set; } = Array.Empty<int>();
 
     public RaylibFontAtlas(FontFace face)
     {
@@ -60,6 +63,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
         }
         var codepoints = wanted.ToArray();
         Array.Sort(codepoints);
+        Codepoints = codepoints;
         font = Raylib.LoadFontEx(face.Path, BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {

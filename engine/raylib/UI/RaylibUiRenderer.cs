@@ -17,6 +17,19 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
     readonly Dictionary<int, RaylibFontAtlas> atlases = new();
     int screenHeight;
 
+    /// <summary>One quad (or triangle) as drawn, in raylib's pixels, with what its texture came from.</summary>
+    internal struct RecordedQuad
+    {
+        /// <summary>A UI texture, a <see cref="RaylibFontAtlas"/>, or null for raylib's white texture.</summary>
+        public object? Source;
+        public Vector2 P0, P1, P2, P3, T0, T1, T2, T3;
+        public RlColor Color;
+        public bool Triangle;
+    }
+
+    /// <summary>When set, every quad drawn is also written here (emptied at the start of each list): benchmarks replay the UI.</summary>
+    internal List<RecordedQuad>? Recorded { get; set; }
+
     /// <summary>Overlay passes run in ascending order; the UI goes last unless told otherwise.</summary>
     public int OverlayOrder { get; }
 
@@ -40,6 +53,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
     public void Draw(UiDrawList list, int screenWidth, int screenHeight)
     {
         this.screenHeight = screenHeight;
+        Recorded?.Clear();
         textures.BeginFrame();
         var commands = list.Commands;
         PrepareGlyphs(commands);
@@ -68,7 +82,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
     {
         var r = c.Rect;
         var m = c.ToScreen;
-        Quad(TextureId(c.Texture), ToColor(c.Color),
+        Quad(TextureId(c.Texture), c.Texture, ToColor(c.Color),
             Vector2.Transform(new Vector2(r.X, r.YMax), m), new Vector2(c.Uv.X, c.Uv.W),
             Vector2.Transform(r.Min, m), new Vector2(c.Uv.X, c.Uv.Y),
             Vector2.Transform(new Vector2(r.XMax, r.Y), m), new Vector2(c.Uv.Z, c.Uv.Y),
@@ -91,14 +105,15 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
             var a = ToRaylib(Vector2.Transform(pos[i], c.ToScreen));
             var b = ToRaylib(Vector2.Transform(pos[i + 1], c.ToScreen));
             // raylib culls clockwise triangles: emit each counter-clockwise on screen.
-            if (Cross(center, a, b) > 0f) { (a, b) = (b, a); Tri(center, uvs[0], a, uvs[i + 1], b, uvs[i]); }
-            else Tri(center, uvs[0], a, uvs[i], b, uvs[i + 1]);
+            if (Cross(center, a, b) > 0f) { (a, b) = (b, a); Tri(c.Texture, col, center, uvs[0], a, uvs[i + 1], b, uvs[i]); }
+            else Tri(c.Texture, col, center, uvs[0], a, uvs[i], b, uvs[i + 1]);
         }
         Rlgl.End();
     }
 
-    static void Tri(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2)
+    void Tri(Texture2D? source, RlColor col, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2)
     {
+        Recorded?.Add(new RecordedQuad { Source = source, Color = col, Triangle = true, P0 = p0, T0 = t0, P1 = p1, T1 = t1, P2 = p2, T2 = t2 });
         Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
         Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
         Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
@@ -108,7 +123,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
     /// One quad from its top-left, bottom-left, bottom-right and top-right corners (in UI pixels, y up).
     /// A mirrored rectangle arrives in the other winding; reversing it keeps raylib from culling it.
     /// </summary>
-    void Quad(uint texture, RlColor col, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
+    void Quad(uint texture, object? source, RlColor col, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
         p0 = ToRaylib(p0); p1 = ToRaylib(p1); p2 = ToRaylib(p2); p3 = ToRaylib(p3);
         Rlgl.SetTexture(texture);
@@ -119,6 +134,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
             (p1, p3) = (p3, p1);
             (t1, t3) = (t3, t1);
         }
+        Recorded?.Add(new RecordedQuad { Source = source, Color = col, P0 = p0, T0 = t0, P1 = p1, T1 = t1, P2 = p2, T2 = t2, P3 = p3, T3 = t3 });
         Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
         Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
         Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
@@ -186,7 +202,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IOverlayRenderer, IDisposabl
             var color = !c.IgnoreTextColors && glyph.HasColor
                 ? glyph.Color with { A = glyph.Color.A * baseColor.A }
                 : baseColor;
-            Quad(font.Texture.Id, ToColor(color),
+            Quad(font.Texture.Id, atlas, ToColor(color),
                 Vector2.Transform(new Vector2(left, top), m), new Vector2(u0, v0),
                 Vector2.Transform(new Vector2(left, bottom), m), new Vector2(u0, v1),
                 Vector2.Transform(new Vector2(right, bottom), m), new Vector2(u1, v1),
