@@ -28,9 +28,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A shape's layer is ignored against these layers (bit per layer).</summary>
     readonly uint[] layerIgnore = new uint[32];
     readonly HashSet<long> ignoredColliderPairs = new();
-    Dictionary<long, ContactPair> touching = new(), touchedBefore = new();
-    readonly List<PendingEvent> pendingEvents = new();
-    readonly List<PendingEvent> dispatching = new();
+    // Sized for a busy arena (ragdolls on the floor, a volley in flight), so play does not grow them.
+    const int ContactRoom = 512;
+    Dictionary<long, ContactPair> touching = new(ContactRoom), touchedBefore = new(ContactRoom);
+    readonly List<PendingEvent> pendingEvents = new(ContactRoom / 2);
+    readonly List<PendingEvent> dispatching = new(ContactRoom / 2);
     readonly List<BodyRecord> ccdRecords = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly object pairLock = new();

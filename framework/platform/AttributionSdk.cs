@@ -187,7 +187,7 @@ public sealed class LocalAttributionSdk : IAttributionSdk, IFrameTicked
     {
         if (config == null) { Log.Warning("LocalAttributionSdk: event " + LogMask.Id(ev.Token) + " before start is dropped"); return; }
         log().Write(Source, "event", ev.Token, [
-            new EventLogValue("revenue", ev.Revenue),
+            EventLogValue.Of("revenue", ev.Revenue),
             new EventLogValue("currency", ev.Currency),
             new EventLogValue("deduplication_id", ev.DeduplicationId),
         ]);

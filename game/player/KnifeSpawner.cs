@@ -6,8 +6,8 @@ namespace NeonVolley.Game;
 /// <summary>
 /// Places knives along the pointer's path during bullet time and throws the whole row as one volley when it ends.
 /// It holds the placed and the thrown knives by reference only. Knives that end their flight come back to a pool
-/// here and are placed again; knives stuck in targets are kept to <see cref="maxStuckKnives"/>, the oldest dissolving
-/// away first, so a long fight against tough targets does not pile up blades.
+/// here and are placed again; knives at rest (stuck in targets, or bounced off a shield onto the floor) are kept to
+/// <see cref="maxStuckKnives"/>, the oldest dissolving away first, so a long fight does not pile up blades.
 /// </summary>
 public partial class KnifeSpawner : Behaviour
 {
@@ -69,6 +69,7 @@ public partial class KnifeSpawner : Behaviour
     public Level? Level => level;
     /// <summary>Knives resting in the pool, ready to be placed again.</summary>
     public int PooledCount { get { int n = 0; foreach (var p in pools) n += p.Knives.Count; return n; } }
+    /// <summary>Knives at rest (stuck or settled after a bounce) at the last update.</summary>
     public int StuckCount { get; private set; }
 
     [StaticReset]
@@ -245,13 +246,13 @@ public partial class KnifeSpawner : Behaviour
             var k = active[i];
             if (!Alive(k) || k.IsPooled) { active.RemoveAt(i); continue; }
             k.ManualUpdate(cameraPos);
-            if (Alive(k) && k.IsStuck && !k.IsDissolving) stuck++;
+            if (Alive(k) && k.IsResting && !k.IsDissolving) stuck++;
         }
         // Oldest first: knives join the active list in throw order.
         for (int i = 0; i < active.Count && stuck > maxStuckKnives; i++)
         {
             var k = active[i];
-            if (!Alive(k) || !k.IsStuck || k.IsDissolving || k.IsPooled) continue;
+            if (!Alive(k) || !k.IsResting || k.IsDissolving || k.IsPooled) continue;
             k.DissolveAndRelease();
             stuck--;
         }

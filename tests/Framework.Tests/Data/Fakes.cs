@@ -13,7 +13,7 @@ sealed class RecordingAnalyticsSdk : IAnalyticsSdk
 
     public void CheckAndFixDependencies(Action<string> completed) => completed(Status);
     public void LogEvent(string name) { Events.Add((name, null)); OnLog?.Invoke(name); }
-    public void LogEvent(string name, SdkParameter[] parameters) { Events.Add((name, parameters)); OnLog?.Invoke(name); }
+    public void LogEvent(string name, ReadOnlySpan<SdkParameter> parameters) { Events.Add((name, parameters.ToArray())); OnLog?.Invoke(name); }
     public void SetUserProperty(string key, string value) => UserProperties.Add((key, value));
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 }
