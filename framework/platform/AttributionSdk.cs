@@ -74,6 +74,7 @@ public interface IAttributionSdk
     /// <summary>Asks for the current attribution; the callback runs once it is known (at once when it already is).</summary>
     void GetAttribution(Action<AttributionData> callback);
     void TrackEvent(AttributionEvent ev);
+    /// <summary>Reports ad revenue; the caller may refill the report after the call, so copy what you keep.</summary>
     void TrackAdRevenue(AttributionAdRevenue adRevenue);
 }
 

@@ -140,6 +140,8 @@ public sealed partial class Knife : Behaviour
             trail = trails[0];
             trail.Enabled = false;
         }
+        // Its renderers, materials and effect keys now, not at its first placement in the middle of a stroke.
+        EnsureDissolveRenderers();
     }
 
     public void Place(Vector3 worldPos, Vector3 displayForward, Vector3 launchForward)

@@ -30,6 +30,13 @@ public partial class KnifeSpawner : Behaviour
     public int maxConcurrentPending = 30;
     public DrawEffects? drawEffects;
     public int maxStuckKnives = 40;
+    /// <summary>Knives made ahead into the pool, a few a frame while no stroke is drawn (0: made only when placed).</summary>
+    public int prewarmKnives;
+
+    /// <summary>The rig's prewarm: one full row, so the first stroke of a level makes no knife mid-stroke.</summary>
+    public const int PlayPrewarm = 30;
+    const int PrewarmPerFrame = 4;
+    int knivesMade;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
     readonly List<Action> knifeSpawnedHandlers = new();
@@ -170,8 +177,24 @@ public partial class KnifeSpawner : Behaviour
             return k;
         }
         var knife = prefab.Instantiate(Transform);
-        knife?.AttachToPool(this, prefab);
+        if (knife != null) { knife.AttachToPool(this, prefab); knivesMade++; }
         return knife;
+    }
+
+    void Prewarm()
+    {
+        if (knivesMade >= prewarmKnives || pending.Count > 0) return;
+        var prefab = ActivePrefab;
+        if (prefab == null) return;
+        for (int i = 0; i < PrewarmPerFrame && knivesMade < prewarmKnives; i++)
+        {
+            var knife = prefab.Instantiate(Transform);
+            if (knife == null) { knivesMade = prewarmKnives; return; }
+            knife.AttachToPool(this, prefab);
+            knivesMade++;
+            knife.Init(hitStop);
+            knife.Release();
+        }
     }
 
     Stack<Knife> PoolOf(Template<Knife> prefab)
@@ -238,6 +261,7 @@ public partial class KnifeSpawner : Behaviour
 
     public void ManualUpdate()
     {
+        Prewarm();
         if (!Alive(cam)) return;
         var cameraPos = cam!.Transform.Position;
         int stuck = 0;

@@ -101,6 +101,23 @@ public class KnifePoolTests : IDisposable
     }
 
     [Fact]
+    public void APrewarmedPoolFillsAFewAFrameBetweenStrokesAndTheStrokeTakesFromIt()
+    {
+        rig.Spawner.prewarmKnives = 6;
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(4, rig.Spawner.PooledCount); // a few a frame, not all at once
+        rig.Step(false, Vector2.Zero);
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(6, rig.Spawner.PooledCount);
+        Assert.All(rig.Spawner.GetComponentsInChildren<Knife>(includeInactive: true), k => Assert.True(k.IsPooled && !k.Visual!.GameObject.ActiveSelf));
+
+        var k = Throw(new Vector2(200f, 460f));
+        Assert.Equal(5, rig.Spawner.PooledCount);
+        Assert.Equal(6, rig.Spawner.GetComponentsInChildren<Knife>(includeInactive: true).Length);
+        Assert.True(k.IsLaunched);
+    }
+
+    [Fact]
     public void KnivesOfOneVolleyDoNotTouchEachOther()
     {
         var a = Throw(new Vector2(270f, 480f));
