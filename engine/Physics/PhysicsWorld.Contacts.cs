@@ -159,16 +159,8 @@ public sealed partial class PhysicsWorld
         if (dead != null) foreach (var k in dead) set.Remove(k);
     }
 
-    void BeginContactFrame()
-    {
-        touching.Clear();
-        ccdRecords.Clear();
-        for (int i = 0; i < records.Count; i++)
-        {
-            var r = records[i];
-            if (r.IsDynamic && r.Rigidbody!.IsContinuous && r.Colliders.Count > 0 && r.DetectCollisions) ccdRecords.Add(r);
-        }
-    }
+    /// <summary>A fresh set of touching pairs (the continuous bodies were listed by <see cref="PrepareBodies"/>).</summary>
+    void BeginContactFrame() => touching.Clear();
 
     // ---------------------------------------------------------------- sweeps of fast bodies
 
