@@ -12,7 +12,7 @@ namespace NeonVolley.Bench;
 /// </summary>
 static class AllocCheck
 {
-    static readonly int WarmFrames = Env("NV_ALLOC_WARM", 3000), Cycles = Env("NV_ALLOC_CYCLES", 10);
+    static readonly int WarmFrames = Env("NV_ALLOC_WARM", 6000), Cycles = Env("NV_ALLOC_CYCLES", 30);
 
     static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 

@@ -7,8 +7,8 @@ namespace NeonVolley.Bench;
 /// <summary>
 /// One physics step of 30 limp ragdolls, stacked two high in fifteen columns close enough for neighbours' limbs to
 /// meet: "falling" is the first two seconds (they drop, hit each other and the floor), "resting" is after eight
-/// seconds, piled on the floor. The baseline is the same world copied into a plain Jitter2 world, stepped alike
-/// (in the deterministic mode the two stay bitwise equal, so the ratio is our layer's cost alone).
+/// seconds, piled on the floor and kept awake (every contact solved each step). The baseline is the same world
+/// copied into a plain Jitter2 world, stepped alike (in the deterministic mode the two stay bitwise equal, so the ratio is our layer's cost alone).
 /// </summary>
 [Config(typeof(BenchConfig))]
 [InvocationCount(100, 1)]
@@ -57,9 +57,11 @@ public class PhysicsBench
         var (rt, world, bodies) = Build(Solver == "deterministic");
         runtime = rt;
         foreach (var b in bodies) start.Add((b, b.Transform.Position, b.Transform.Rotation));
+        // Left to Jitter, the pile falls asleep part-way through some runs and the figure mixes both states.
+        world.JitterWorld.AllowDeactivation = Phase != "resting";
         twin = new JitterTwin(world);
-        if (Phase == "resting")
-            for (int i = 0; i < 400; i++) { Physics.Simulate(Step); twin.Step(Step); }
+        if (Phase == "falling") return;
+        for (int i = 0; i < 400; i++) { Physics.Simulate(Step); twin.Step(Step); }
     }
 
     [IterationSetup]

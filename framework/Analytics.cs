@@ -120,9 +120,37 @@ public sealed class Analytics
 
     public void AddEvent(EventType eventType, string? customEventName, params Param[]? parameters)
     {
-        eventQueue.Enqueue(new Event(eventType, customEventName, parameters));
+        if (parameters == null) Enqueue(new Event(eventType, customEventName, null));
+        else Enqueue(eventType, customEventName, parameters.AsSpan());
+    }
+
+    // The same with the parameters written at the call: no array is made for them.
+    public void AddEvent(EventType eventType, params ReadOnlySpan<Param> parameters) => Enqueue(eventType, null, parameters);
+
+    public void AddEvent(string customEventName, params ReadOnlySpan<Param> parameters) => Enqueue(EventType.Custom, customEventName, parameters);
+
+    public void AddEvent(EventType eventType, string? customEventName, params ReadOnlySpan<Param> parameters) =>
+        Enqueue(eventType, customEventName, parameters);
+
+    /// <summary>
+    /// Queues a copy of the parameters in a list from <see cref="spareParameterLists"/>; the list goes back there once
+    /// the event has been sent, so events in steady play allocate nothing.
+    /// </summary>
+    void Enqueue(EventType eventType, string? customEventName, ReadOnlySpan<Param> parameters)
+    {
+        if (parameters.IsEmpty) { Enqueue(new Event(eventType, customEventName, Array.Empty<Param>())); return; }
+        var list = spareParameterLists.Count > 0 ? spareParameterLists.Pop() : new List<Param>(parameters.Length);
+        list.AddRange(parameters);
+        Enqueue(new Event(eventType, customEventName, list));
+    }
+
+    void Enqueue(Event ev)
+    {
+        eventQueue.Enqueue(ev);
         TrySend();
     }
+
+    readonly Stack<List<Param>> spareParameterLists = new();
 
     public void AddErrorEvent(string message) => AddEvent("qe_error", new Param("arg", message));
 
@@ -163,8 +191,15 @@ public sealed class Analytics
             while (eventQueue.Count > 0)
             {
                 var ev = eventQueue.Dequeue();
-                if (analyticsSdk.Ready) analyticsSdk.SendEvent(ev);
-                else if (cpiTestKit is not null && !cpiTestKit.IsDestroyed) cpiTestKit.SendEvent(ev.Name ?? "");
+                try
+                {
+                    if (analyticsSdk.Ready) analyticsSdk.SendEvent(ev);
+                    else if (cpiTestKit is not null && !cpiTestKit.IsDestroyed) cpiTestKit.SendEvent(ev.Name ?? "");
+                }
+                finally
+                {
+                    if (ev.Parameters is List<Param> list) { list.Clear(); spareParameterLists.Push(list); }
+                }
             }
         }
         finally { sending = false; }

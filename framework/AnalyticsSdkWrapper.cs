@@ -9,6 +9,7 @@ public interface IAnalyticsSdkWrapper
 {
     bool Initializing { get; }
     bool Ready { get; }
+    /// <summary>Sends one event; its parameter list is reused once this returns, so copy what you keep.</summary>
     void SendEvent(Analytics.Event data);
     void SendUserProperty(Analytics.UserProperty data);
 }
@@ -60,11 +61,15 @@ public sealed class AnalyticsSdkWrapper : IAnalyticsSdkWrapper
         if (string.IsNullOrEmpty(name)) return;
         var source = data.Parameters;
         if (source == null || source.Count == 0) { sdk.LogEvent(name); return; }
-        var parameters = new List<SdkParameter>(source.Count);
-        foreach (var p in source)
-            if (CreateSdkParameter(p) is { } sp) parameters.Add(sp);
-        sdk.LogEvent(name, parameters.ToArray());
+        if (parameters.Length < source.Count) parameters = new SdkParameter[Math.Max(source.Count, parameters.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < source.Count; i++)
+            if (CreateSdkParameter(source[i]) is { } sp) parameters[n++] = sp;
+        sdk.LogEvent(name, parameters.AsSpan(0, n));
     }
+
+    // Reused for every event: the SDK reads the parameters during the call.
+    SdkParameter[] parameters = new SdkParameter[8];
 
     public void SendUserProperty(Analytics.UserProperty data)
     {

@@ -120,15 +120,16 @@ public sealed class AttributionWrapper : Behaviour
 
     public void SendAdRevenueEvent(double revenue, string? networkName, string? adUnitId, string? placement)
     {
-        var r = new AttributionAdRevenue(AttributionSources.AdMediation)
-        {
-            AdRevenueNetwork = networkName,
-            AdRevenueUnit = adUnitId,
-            AdRevenuePlacement = placement,
-        };
+        // One report refilled each time: the SDK reads it during the call, and a banner pays every few seconds.
+        var r = adRevenueReport ??= new AttributionAdRevenue(AttributionSources.AdMediation);
+        r.AdRevenueNetwork = networkName;
+        r.AdRevenueUnit = adUnitId;
+        r.AdRevenuePlacement = placement;
         r.SetRevenue(revenue, "USD");
         Sdk.TrackAdRevenue(r);
     }
+
+    AttributionAdRevenue? adRevenueReport;
 
     public void SendEvent(string? token)
     {

@@ -200,6 +200,13 @@ public sealed class AudioSource : Behaviour
         return true;
     }
 
+    /// <summary>Keeps <paramref name="count"/> voices ready, so that many overlapping one-shots allocate nothing.</summary>
+    public void ReserveVoices(int count)
+    {
+        oneShots.EnsureCapacity(count);
+        while (spare.Count + oneShots.Count < count) spare.Push(new Voice());
+    }
+
     Voice Rent(AudioClip c, bool oneShot)
     {
         var v = spare.Count > 0 ? spare.Pop() : new Voice();

@@ -22,6 +22,13 @@ public class Transform : Component
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
+
+    /// <summary>Makes room for <paramref name="extra"/> more children, so objects parented here later (knives
+    /// sticking into a bone) do not grow the list mid-play.</summary>
+    public void ReserveChildren(int extra)
+    {
+        if (extra > 0) children.EnsureCapacity(children.Count + extra);
+    }
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

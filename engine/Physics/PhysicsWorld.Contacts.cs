@@ -28,9 +28,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A shape's layer is ignored against these layers (bit per layer).</summary>
     readonly uint[] layerIgnore = new uint[32];
     readonly HashSet<long> ignoredColliderPairs = new();
-    Dictionary<long, ContactPair> touching = new(), touchedBefore = new();
-    readonly List<PendingEvent> pendingEvents = new();
-    readonly List<PendingEvent> dispatching = new();
+    // Sized for a busy arena (ragdolls on the floor, a volley in flight), so play does not grow them.
+    const int ContactRoom = 512;
+    Dictionary<long, ContactPair> touching = new(ContactRoom), touchedBefore = new(ContactRoom);
+    readonly List<PendingEvent> pendingEvents = new(ContactRoom / 2);
+    readonly List<PendingEvent> dispatching = new(ContactRoom / 2);
     readonly List<BodyRecord> ccdRecords = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly object pairLock = new();
@@ -157,16 +159,8 @@ public sealed partial class PhysicsWorld
         if (dead != null) foreach (var k in dead) set.Remove(k);
     }
 
-    void BeginContactFrame()
-    {
-        touching.Clear();
-        ccdRecords.Clear();
-        for (int i = 0; i < records.Count; i++)
-        {
-            var r = records[i];
-            if (r.IsDynamic && r.Rigidbody!.IsContinuous && r.Colliders.Count > 0 && r.DetectCollisions) ccdRecords.Add(r);
-        }
-    }
+    /// <summary>A fresh set of touching pairs (the continuous bodies were listed by <see cref="PrepareBodies"/>).</summary>
+    void BeginContactFrame() => touching.Clear();
 
     // ---------------------------------------------------------------- sweeps of fast bodies
 

@@ -51,7 +51,6 @@ public sealed partial class PhysicsWorld
             int n = Math.Max(1, (int)MathF.Ceiling(dt / maxStepLength - 1e-4f));
             float h = dt / n;
             PrepareBodies(dt);
-            ApplyPendingForces(dt);
             AdaptToStepLength(h);
             BeginContactFrame();
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -100,10 +99,15 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Kinematic bodies get the velocity that takes them to their transform over dt; static ones are placed.</summary>
+    /// <summary>
+    /// Kinematic bodies get the velocity that takes them to their transform over dt; static ones are placed; dynamic
+    /// ones take their pending forces, and the continuous ones are listed for the sweep. One pass, so each record's
+    /// objects (which lie apart in memory) are fetched once a step.
+    /// </summary>
     void PrepareBodies(float dt)
     {
         float invDt = 1f / dt;
+        ccdRecords.Clear();
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
@@ -118,8 +122,11 @@ public sealed partial class PhysicsWorld
             {
                 // Someone moved a dynamic body's object: the body jumps there and keeps its velocity.
                 if (t.Version != r.SyncedVersion) { PlaceAtTransform(r); r.Body.SetActivationState(true); }
+                ApplyPendingForces(r, rb, dt);
+                if (rb.IsContinuous && r.DetectCollisions && r.Colliders.Count > 0) ccdRecords.Add(r);
                 continue;
             }
+            ClearPendingForces(rb);
             if (r.HasChildColliders) FollowAnimatedChildren(r, rb.HasMovePosition ? rb.MoveTargetPosition : t.Position, rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
             bool moved = rb.HasMovePosition || rb.HasMoveRotation || t.Version != r.SyncedVersion;
             if (!moved)
@@ -189,28 +196,25 @@ public sealed partial class PhysicsWorld
         return v * (angle / s * invDt);
     }
 
-    void ApplyPendingForces(float dt)
+    static void ApplyPendingForces(BodyRecord r, Rigidbody rb, float dt)
     {
-        for (int i = 0; i < records.Count; i++)
-        {
-            var r = records[i];
-            var rb = r.Rigidbody;
-            if (rb == null) continue;
-            var force = rb.PendingForce + rb.ConstantForce;
-            var accel = rb.PendingAcceleration;
-            var torque = rb.PendingTorque + rb.ConstantTorque;
-            var angAccel = rb.PendingAngularAcceleration;
-            rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
-            if (rb.IsKinematic) continue;
-            if (force == Vector3.Zero && accel == Vector3.Zero && torque == Vector3.Zero && angAccel == Vector3.Zero) continue;
-            var body = r.Body;
-            if (force != Vector3.Zero || accel != Vector3.Zero)
-                body.Velocity = (Vector3)body.Velocity + (force / rb.Mass + accel) * dt;
-            if (torque != Vector3.Zero || angAccel != Vector3.Zero)
-                body.AngularVelocity = (Vector3)body.AngularVelocity + (Rigidbody.ApplyInverseInertia(body, torque) + angAccel) * dt;
-            if (!body.IsActive) body.SetActivationState(true);
-        }
+        var force = rb.PendingForce + rb.ConstantForce;
+        var accel = rb.PendingAcceleration;
+        var torque = rb.PendingTorque + rb.ConstantTorque;
+        var angAccel = rb.PendingAngularAcceleration;
+        if (force == Vector3.Zero && accel == Vector3.Zero && torque == Vector3.Zero && angAccel == Vector3.Zero) return;
+        ClearPendingForces(rb);
+        var body = r.Body;
+        if (force != Vector3.Zero || accel != Vector3.Zero)
+            body.Velocity = (Vector3)body.Velocity + (force / rb.Mass + accel) * dt;
+        if (torque != Vector3.Zero || angAccel != Vector3.Zero)
+            body.AngularVelocity = (Vector3)body.AngularVelocity + (Rigidbody.ApplyInverseInertia(body, torque) + angAccel) * dt;
+        if (!body.IsActive) body.SetActivationState(true);
     }
+
+    /// <summary>Forces added to a kinematic body are dropped, as they would be by the step.</summary>
+    static void ClearPendingForces(Rigidbody rb) =>
+        rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
 
     /// <summary>Joint bias, warm starts and damping follow the step length (see the class notes).</summary>
     void AdaptToStepLength(float h)
@@ -310,7 +314,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
-            if (r.IsStatic) continue;
+            // A sleeping body did not move in the step (anything that moves it wakes it first).
+            if (r.IsStatic || !r.Body.IsActive) continue;
             var b = r.Body;
             JVector p = b.Position, v = b.Velocity, w = b.AngularVelocity;
             JQuaternion q = b.Orientation;

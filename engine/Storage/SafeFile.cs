@@ -82,10 +82,25 @@ public static partial class SafeFile
     /// </summary>
     public static void AppendLine(string path, ReadOnlySpan<byte> line)
     {
-        using var fs = OpenForAppend(path);
-        if (!fs.CanSeek) throw new IOException($"{Printable.Escape(path)} is not a regular file");
+        using var fs = OpenAppendable(path);
+        byte[]? buffer = null;
+        AppendTo(fs, line, ref buffer);
+    }
+
+    static FileStream OpenAppendable(string path)
+    {
+        var fs = OpenForAppend(path);
+        if (fs.CanSeek) return fs;
+        fs.Dispose();
+        throw new IOException($"{Printable.Escape(path)} is not a regular file");
+    }
+
+    /// <summary>One line onto an open log, by the rules of <see cref="AppendLine"/>; the buffer is kept for the next.</summary>
+    static void AppendTo(FileStream fs, ReadOnlySpan<byte> line, ref byte[]? buffer)
+    {
         long start = fs.Length;
-        byte[] buffer = new byte[line.Length + 2];
+        int need = line.Length + 2;
+        if (buffer == null || buffer.Length < need) buffer = new byte[Math.Max(need, (buffer?.Length ?? 0) * 2)];
         int n = 0;
         if (start > 0 && !EndsWithNewline(fs.SafeFileHandle, start)) buffer[n++] = (byte)'\n';
         line.CopyTo(buffer.AsSpan(n));
@@ -93,11 +108,42 @@ public static partial class SafeFile
         buffer[n++] = (byte)'\n';
         try
         {
-            using var s = Wrap(fs);
-            s.Write(buffer, 0, n);
-            s.Flush();
+            if (StreamWrapper == null) fs.Write(buffer, 0, n); // unbuffered: one write call, so no torn line
+            else
+            {
+                using var s = Wrap(fs);
+                s.Write(buffer, 0, n);
+                s.Flush();
+            }
         }
         catch (Exception) when (TryTruncate(fs, start)) { throw; }
+    }
+
+    /// <summary>
+    /// A log kept open for appending lines by the rules of <see cref="AppendLine"/>, for logs written all through a
+    /// run: a line then costs one write and no allocation. A failed line closes the file; the next one opens it
+    /// again (and so sees a link or a lost folder anew).
+    /// </summary>
+    public sealed class LineLog(string path) : IDisposable
+    {
+        FileStream? stream;
+        byte[]? buffer;
+
+        public string Path { get; } = path;
+
+        /// <summary>Appends one line; throws as <see cref="SafeFile.AppendLine"/> does.</summary>
+        public void AppendLine(ReadOnlySpan<byte> line)
+        {
+            var fs = stream ??= OpenAppendable(Path);
+            try { AppendTo(fs, line, ref buffer); }
+            catch (Exception) { Dispose(); throw; }
+        }
+
+        public void Dispose()
+        {
+            stream?.Dispose();
+            stream = null;
+        }
     }
 
     /// <summary>
@@ -127,8 +173,7 @@ public static partial class SafeFile
     /// <summary>Throws as <see cref="AppendLine"/> would when the file cannot take lines; writes nothing.</summary>
     public static void CheckAppendable(string path)
     {
-        using var fs = OpenForAppend(path);
-        if (!fs.CanSeek) throw new IOException($"{Printable.Escape(path)} is not a regular file");
+        using var fs = OpenAppendable(path);
     }
 
     static bool EndsWithNewline(SafeFileHandle handle, long length)

@@ -26,7 +26,7 @@ public interface IAnalyticsSdk
     /// <summary>Checks what the SDK needs; <paramref name="completed"/> gets the status ("available" when usable), possibly on another thread.</summary>
     void CheckAndFixDependencies(Action<string> completed);
     void LogEvent(string name);
-    void LogEvent(string name, SdkParameter[] parameters);
+    void LogEvent(string name, ReadOnlySpan<SdkParameter> parameters);
     void SetUserProperty(string key, string value);
 }
 
@@ -86,12 +86,22 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk, IFrameTicked
 
     public void LogEvent(string name) => log().Write(Source, "event", name, default);
 
-    public void LogEvent(string name, SdkParameter[] parameters)
+    public void LogEvent(string name, ReadOnlySpan<SdkParameter> parameters)
     {
-        var values = new EventLogValue[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++) values[i] = new EventLogValue(parameters[i].Name, parameters[i].Value);
-        log().Write(Source, "event", name, values);
+        if (values.Length < parameters.Length) values = new EventLogValue[Math.Max(parameters.Length, values.Length * 2)];
+        for (int i = 0; i < parameters.Length; i++) values[i] = ValueOf(parameters[i]);
+        log().Write(Source, "event", name, values.AsSpan(0, parameters.Length));
     }
+
+    // Reused for every event: the log reads the values during the call and keeps none.
+    EventLogValue[] values = new EventLogValue[8];
+
+    static EventLogValue ValueOf(in SdkParameter p) => p.Kind switch
+    {
+        SdkParameterKind.Long => new EventLogValue(p.Name, p.LongValue),
+        SdkParameterKind.Double => new EventLogValue(p.Name, p.DoubleValue),
+        _ => new EventLogValue(p.Name, p.StringValue),
+    };
 
     public void SetUserProperty(string key, string value) =>
         log().Write(Source, "user_property", key, [new EventLogValue("value", value)]);

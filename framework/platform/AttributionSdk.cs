@@ -74,6 +74,7 @@ public interface IAttributionSdk
     /// <summary>Asks for the current attribution; the callback runs once it is known (at once when it already is).</summary>
     void GetAttribution(Action<AttributionData> callback);
     void TrackEvent(AttributionEvent ev);
+    /// <summary>Reports ad revenue; the caller may refill the report after the call, so copy what you keep.</summary>
     void TrackAdRevenue(AttributionAdRevenue adRevenue);
 }
 
@@ -187,7 +188,7 @@ public sealed class LocalAttributionSdk : IAttributionSdk, IFrameTicked
     {
         if (config == null) { Log.Warning("LocalAttributionSdk: event " + LogMask.Id(ev.Token) + " before start is dropped"); return; }
         log().Write(Source, "event", ev.Token, [
-            new EventLogValue("revenue", ev.Revenue),
+            EventLogValue.Of("revenue", ev.Revenue),
             new EventLogValue("currency", ev.Currency),
             new EventLogValue("deduplication_id", ev.DeduplicationId),
         ]);

@@ -66,12 +66,26 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         public bool Visible, Impressed;
         public BannerPosition Position;
         public Color Background;
+        // A banner's infos per creative (loaded, paid): the same impression reported again allocates nothing.
+        public readonly Dictionary<HouseAd, (AdInfo loaded, AdInfo paid)> BannerInfos = new();
     }
 
     readonly Dictionary<string, Unit> units = new();
     readonly List<Unit> unitOrder = new();
-    readonly List<Action> pending = new(), delivering = new();
-    readonly List<string> impressionLog = new();
+    // Callbacks wait here for the next frame, as records rather than closures, so raising one allocates nothing.
+    enum Callback
+    {
+        InterstitialLoadFailed, InterstitialHidden, InterstitialDisplayFailed, InterstitialRevenuePaid, InterstitialClicked,
+        RewardedLoadFailed, RewardedHidden, RewardedDisplayFailed, RewardedReceivedReward, RewardedRevenuePaid, RewardedClicked,
+        BannerLoaded, BannerRevenuePaid, BannerClicked,
+    }
+
+    readonly record struct PendingCallback(Callback Kind, string Id, AdInfo? Info = null, AdError? Error = null, AdReward? Reward = null);
+
+    readonly List<PendingCallback> pending = new(), delivering = new();
+    // The latest impressions, oldest first; written out only when the creative debugger asks.
+    const int ImpressionsKept = 8;
+    readonly Queue<AdInfo> impressionLog = new(ImpressionsKept + 1);
     readonly Random random;
     bool initializeRequested;
     double now, initializeDue;
@@ -160,8 +174,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         float duration = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSkipSeconds;
         var show = CurrentShow = new AdShow(format, adUnitId, placement, creative, info, Math.Max(0f, duration));
         NoteImpression(info);
-        if (format == AdFormat.Rewarded) Raise(() => RewardedRevenuePaid?.Invoke(adUnitId, info));
-        else Raise(() => InterstitialRevenuePaid?.Invoke(adUnitId, info));
+        if (format == AdFormat.Rewarded) Raise(new PendingCallback(Callback.RewardedRevenuePaid, adUnitId, Info: info));
+        else Raise(new PendingCallback(Callback.InterstitialRevenuePaid, adUnitId, Info: info));
         View()?.ShowStarted(show);
     }
 
@@ -173,8 +187,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         show.Clicks++;
         Log.Info($"LocalAdNetwork: house advertisement '{show.Creative.Title}' clicked");
         var info = show.Info;
-        if (show.Format == AdFormat.Rewarded) Raise(() => RewardedClicked?.Invoke(show.AdUnitId, info));
-        else Raise(() => InterstitialClicked?.Invoke(show.AdUnitId, info));
+        if (show.Format == AdFormat.Rewarded) Raise(new PendingCallback(Callback.RewardedClicked, show.AdUnitId, Info: info));
+        else Raise(new PendingCallback(Callback.InterstitialClicked, show.AdUnitId, Info: info));
     }
 
     /// <summary>The card's close control; false while it may not close yet.</summary>
@@ -184,8 +198,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         if (show == null || !show.CanClose) return false;
         CurrentShow = null;
         var info = show.Info;
-        if (show.Format == AdFormat.Rewarded) Raise(() => RewardedHidden?.Invoke(show.AdUnitId, info));
-        else Raise(() => InterstitialHidden?.Invoke(show.AdUnitId, info));
+        if (show.Format == AdFormat.Rewarded) Raise(new PendingCallback(Callback.RewardedHidden, show.AdUnitId, Info: info));
+        else Raise(new PendingCallback(Callback.InterstitialHidden, show.AdUnitId, Info: info));
         View()?.ShowEnded(show);
         return true;
     }
@@ -236,7 +250,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         {
             if (u.Format != AdFormat.Banner || !u.Visible || u.Creative == null) continue;
             var info = Info(u.Id, AdFormat.Banner, null, u.Creative, Settings.BannerRevenue);
-            Raise(() => BannerClicked?.Invoke(u.Id, info));
+            Raise(new PendingCallback(Callback.BannerClicked, u.Id, Info: info));
             return;
         }
     }
@@ -254,9 +268,9 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         unit.Impressed = true;
         unit.Impressions++;
         unit.Due = now + Settings.BannerRefreshSeconds;
-        var info = Info(unit.Id, AdFormat.Banner, null, unit.Creative, Settings.BannerRevenue);
+        var info = BannerInfo(unit, paid: true);
         NoteImpression(info);
-        Raise(() => BannerRevenuePaid?.Invoke(unit.Id, info));
+        Raise(new PendingCallback(Callback.BannerRevenuePaid, unit.Id, Info: info));
     }
 
     // ---- debugger panels
@@ -294,7 +308,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         if (VisibleBanner is { } b) sb.Append("Banner: ").Append(b.Creative.Id).Append(" \"").Append(b.Creative.Title).Append("\"\n");
         sb.Append("Latest impressions:\n");
         if (impressionLog.Count == 0) sb.Append("  none\n");
-        for (int i = impressionLog.Count - 1; i >= 0; i--) sb.Append("  ").Append(impressionLog[i]).Append('\n');
+        foreach (var info in impressionLog.Reverse())
+            sb.Append(CultureInfo.InvariantCulture, $"  {FormatName(info.Format)} {info.CreativeIdentifier} ${info.Revenue:0.####}\n");
         return sb.ToString();
     }
 
@@ -309,8 +324,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
 
     void NoteImpression(AdInfo info)
     {
-        impressionLog.Add(string.Create(CultureInfo.InvariantCulture, $"{FormatName(info.Format)} {info.CreativeIdentifier} ${info.Revenue:0.####}"));
-        if (impressionLog.Count > 8) impressionLog.RemoveAt(0);
+        impressionLog.Enqueue(info);
+        if (impressionLog.Count > ImpressionsKept) impressionLog.Dequeue();
     }
 
     // ---- frame
@@ -339,13 +354,13 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         show.RewardGranted = true;
         var reward = new AdReward { Label = Settings.RewardLabel, Amount = Settings.RewardAmount };
         var info = show.Info;
-        Raise(() => RewardedReceivedReward?.Invoke(show.AdUnitId, reward, info));
+        Raise(new PendingCallback(Callback.RewardedReceivedReward, show.AdUnitId, Reward: reward, Info: info));
     }
 
     void RaiseBannerLoaded(Unit u)
     {
-        var info = Info(u.Id, AdFormat.Banner, null, u.Creative, 0);
-        Raise(() => BannerLoaded?.Invoke(u.Id, info));
+        var info = BannerInfo(u, paid: false);
+        Raise(new PendingCallback(Callback.BannerLoaded, u.Id, Info: info));
     }
 
     void Advance(Unit u)
@@ -385,17 +400,17 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
 
     void LoadFailed(string id, AdFormat format, AdError error)
     {
-        if (format == AdFormat.Rewarded) Raise(() => RewardedLoadFailed?.Invoke(id, error));
-        else Raise(() => InterstitialLoadFailed?.Invoke(id, error));
+        if (format == AdFormat.Rewarded) Raise(new PendingCallback(Callback.RewardedLoadFailed, id, Error: error));
+        else Raise(new PendingCallback(Callback.InterstitialLoadFailed, id, Error: error));
     }
 
     void DisplayFailed(string id, AdFormat format, AdError error, AdInfo info)
     {
-        if (format == AdFormat.Rewarded) Raise(() => RewardedDisplayFailed?.Invoke(id, error, info));
-        else Raise(() => InterstitialDisplayFailed?.Invoke(id, error, info));
+        if (format == AdFormat.Rewarded) Raise(new PendingCallback(Callback.RewardedDisplayFailed, id, Error: error, Info: info));
+        else Raise(new PendingCallback(Callback.InterstitialDisplayFailed, id, Error: error, Info: info));
     }
 
-    void Raise(Action callback) => pending.Add(callback);
+    void Raise(PendingCallback callback) => pending.Add(callback);
 
     void Deliver()
     {
@@ -405,10 +420,31 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         pending.Clear();
         foreach (var callback in delivering)
         {
-            try { callback(); }
+            try { Invoke(callback); }
             catch (Exception e) { Log.Exception(e, "ad callback"); }
         }
         delivering.Clear();
+    }
+
+    void Invoke(in PendingCallback c)
+    {
+        switch (c.Kind)
+        {
+            case Callback.InterstitialLoadFailed: InterstitialLoadFailed?.Invoke(c.Id, c.Error!); break;
+            case Callback.InterstitialHidden: InterstitialHidden?.Invoke(c.Id, c.Info!); break;
+            case Callback.InterstitialDisplayFailed: InterstitialDisplayFailed?.Invoke(c.Id, c.Error!, c.Info!); break;
+            case Callback.InterstitialRevenuePaid: InterstitialRevenuePaid?.Invoke(c.Id, c.Info!); break;
+            case Callback.InterstitialClicked: InterstitialClicked?.Invoke(c.Id, c.Info!); break;
+            case Callback.RewardedLoadFailed: RewardedLoadFailed?.Invoke(c.Id, c.Error!); break;
+            case Callback.RewardedHidden: RewardedHidden?.Invoke(c.Id, c.Info!); break;
+            case Callback.RewardedDisplayFailed: RewardedDisplayFailed?.Invoke(c.Id, c.Error!, c.Info!); break;
+            case Callback.RewardedReceivedReward: RewardedReceivedReward?.Invoke(c.Id, c.Reward!, c.Info!); break;
+            case Callback.RewardedRevenuePaid: RewardedRevenuePaid?.Invoke(c.Id, c.Info!); break;
+            case Callback.RewardedClicked: RewardedClicked?.Invoke(c.Id, c.Info!); break;
+            case Callback.BannerLoaded: BannerLoaded?.Invoke(c.Id, c.Info!); break;
+            case Callback.BannerRevenuePaid: BannerRevenuePaid?.Invoke(c.Id, c.Info!); break;
+            case Callback.BannerClicked: BannerClicked?.Invoke(c.Id, c.Info!); break;
+        }
     }
 
     Unit UnitFor(string id, AdFormat format)
@@ -421,7 +457,24 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         u = new Unit(id, format);
         units[id] = u;
         unitOrder.Add(u);
+        if (format == AdFormat.Banner)
+        {
+            // Every creative's infos now, so the banner's refreshes through a long session allocate nothing.
+            foreach (var creative in HouseAds.All) { u.Creative = creative; BannerInfo(u, paid: false); }
+            u.Creative = null;
+        }
         return u;
+    }
+
+    AdInfo BannerInfo(Unit u, bool paid)
+    {
+        if (u.Creative == null) return Info(u.Id, AdFormat.Banner, null, null, paid ? Settings.BannerRevenue : 0);
+        if (!u.BannerInfos.TryGetValue(u.Creative, out var infos) || infos.paid.Revenue != Settings.BannerRevenue || infos.paid.NetworkName != Settings.NetworkName)
+        {
+            infos = (Info(u.Id, AdFormat.Banner, null, u.Creative, 0), Info(u.Id, AdFormat.Banner, null, u.Creative, Settings.BannerRevenue));
+            u.BannerInfos[u.Creative] = infos;
+        }
+        return paid ? infos.paid : infos.loaded;
     }
 
     AdInfo Info(string id, AdFormat format, string? placement, HouseAd? creative, double revenue) => new()

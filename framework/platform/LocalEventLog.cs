@@ -6,20 +6,81 @@ using NeonVolley.Engine;
 
 namespace Qelto.HyperCasual.Platform;
 
-/// <summary>One typed value of an event log line.</summary>
+/// <summary>One typed value of an event log line; numbers and flags are kept unboxed, so a line costs nothing on the heap.</summary>
 public readonly struct EventLogValue
 {
+    enum Kind : byte { Null, String, Bool, Long, Float, Double, Decimal, Other }
+
     public readonly string Name;
-    public readonly object? Value;
-    public EventLogValue(string name, object? value) { Name = name; Value = value; }
+    readonly Kind kind;
+    readonly long longValue;
+    readonly double doubleValue;
+    readonly decimal decimalValue;
+    readonly object? reference;
+
+    public EventLogValue(string name, string? value) : this(name, value == null ? Kind.Null : Kind.String, reference: value) { }
+    public EventLogValue(string name, bool value) : this(name, Kind.Bool, longValue: value ? 1 : 0) { }
+    public EventLogValue(string name, int value) : this(name, Kind.Long, longValue: value) { }
+    public EventLogValue(string name, long value) : this(name, Kind.Long, longValue: value) { }
+    public EventLogValue(string name, float value) : this(name, Kind.Float, doubleValue: value) { }
+    public EventLogValue(string name, double value) : this(name, Kind.Double, doubleValue: value) { }
+    public EventLogValue(string name, decimal value) : this(name, Kind.Decimal, decimalValue: value) { }
+
+    /// <summary>A number that may be missing (written as null).</summary>
+    public static EventLogValue Of(string name, double? value) => value is double d ? new EventLogValue(name, d) : new EventLogValue(name, (string?)null);
+
+    /// <summary>Any other value, written as its invariant text.</summary>
+    public EventLogValue(string name, object? value) : this(name, value == null ? Kind.Null : Kind.Other, reference: value) { }
+
+    EventLogValue(string name, Kind kind, long longValue = 0, double doubleValue = 0, decimal decimalValue = 0, object? reference = null)
+    {
+        Name = name;
+        this.kind = kind;
+        this.longValue = longValue;
+        this.doubleValue = doubleValue;
+        this.decimalValue = decimalValue;
+        this.reference = reference;
+    }
+
+    /// <summary>The value, boxed (for display; the log writes it unboxed).</summary>
+    public object? Value => kind switch
+    {
+        Kind.Bool => longValue != 0,
+        Kind.Long => longValue,
+        Kind.Float => (float)doubleValue,
+        Kind.Double => doubleValue,
+        Kind.Decimal => decimalValue,
+        _ => reference,
+    };
+
+    internal void WriteTo(Utf8JsonWriter w)
+    {
+        switch (kind)
+        {
+            case Kind.Null: w.WriteNull(Name); break;
+            case Kind.String: w.WriteString(Name, (string)reference!); break;
+            case Kind.Bool: w.WriteBoolean(Name, longValue != 0); break;
+            case Kind.Long: w.WriteNumber(Name, longValue); break;
+            case Kind.Float when double.IsFinite(doubleValue): w.WriteNumber(Name, (float)doubleValue); break;
+            case Kind.Double when double.IsFinite(doubleValue): w.WriteNumber(Name, doubleValue); break;
+            case Kind.Float or Kind.Double:
+                Span<char> text = stackalloc char[16];
+                doubleValue.TryFormat(text, out int length, provider: CultureInfo.InvariantCulture);
+                w.WriteString(Name, text[..length]);
+                break;
+            case Kind.Decimal: w.WriteNumber(Name, decimalValue); break;
+            default: w.WriteString(Name, Convert.ToString(reference, CultureInfo.InvariantCulture)); break;
+        }
+    }
 }
 
 /// <summary>
 /// Where the local analytics and attribution SDKs keep what they were given: one JSON object per line in
 /// <see cref="FileName"/> in the data directory, and the latest lines in memory for the debug screens.
-/// A line is {"time":…,"source":…,"kind":…,"name":…,"params":{…}}. Lines go through <see cref="SafeFile.AppendLine"/>
-/// (no link followed, no torn line). A file that cannot be written is reported once and the log goes on in memory,
-/// so analytics never stops the game.
+/// A line is {"time":…,"source":…,"kind":…,"name":…,"params":{…}}. Lines go through a <see cref="SafeFile.LineLog"/>
+/// (no link followed, no torn line; the file stays open between lines). A file that cannot be written is reported
+/// once and the log goes on in memory, so analytics never stops the game. Writing a line allocates nothing once the
+/// buffers have grown to the longest line: the latest lines are kept as bytes and become strings only when read.
 /// </summary>
 public sealed class LocalEventLog
 {
@@ -29,20 +90,30 @@ public sealed class LocalEventLog
     static LocalEventLog? shared;
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    readonly Queue<string> recent = new();
+    const int RecentSlotBytes = 512;
+
+    // The latest lines as UTF-8, a ring of reused buffers: recentStart is the oldest, recentCount how many are kept.
+    readonly byte[][] recentBytes = new byte[RecentCapacity][];
+    readonly int[] recentLengths = new int[RecentCapacity];
+    int recentStart, recentCount;
     readonly MemoryStream buffer = new();
     Utf8JsonWriter? writer;
+    SafeFile.LineLog? file;
     bool reportedFailure;
+    readonly string? directory;
 
     /// <summary>The file lines go to, or null when there is no data directory.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Raised on the main thread with every line written.</summary>
+    /// <summary>Raised on the main thread with every line written (the line becomes a string only when someone listens).</summary>
     public event Action<string>? LineWritten;
 
     public LocalEventLog(string? directory)
     {
-        FilePath = string.IsNullOrEmpty(directory) ? null : Path.Combine(directory, FileName);
+        this.directory = string.IsNullOrEmpty(directory) ? null : directory;
+        // Room for every kept line up front: a slot first used an hour into play allocates nothing.
+        for (int i = 0; i < RecentCapacity; i++) recentBytes[i] = new byte[RecentSlotBytes];
+        FilePath = this.directory == null ? null : Path.Combine(this.directory, FileName);
     }
 
     /// <summary>The log of the current data directory (a new one when the directory changed).</summary>
@@ -50,17 +121,44 @@ public sealed class LocalEventLog
     {
         get
         {
-            string? path = string.IsNullOrEmpty(Application.DataPath) ? null : Path.Combine(Application.DataPath, FileName);
-            if (shared == null || shared.FilePath != path) shared = new LocalEventLog(Application.DataPath);
+            string? dir = string.IsNullOrEmpty(Application.DataPath) ? null : Application.DataPath;
+            if (shared == null || shared.directory != dir)
+            {
+                shared?.Close();
+                shared = new LocalEventLog(dir);
+            }
             return shared;
         }
     }
 
     [StaticReset]
-    internal static void ResetShared() => shared = null;
+    internal static void ResetShared()
+    {
+        shared?.Close();
+        shared = null;
+    }
 
-    /// <summary>The latest lines, oldest first.</summary>
-    public IReadOnlyCollection<string> Recent => recent;
+    /// <summary>Lets go of the file; a later line opens it again.</summary>
+    public void Close()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
+    /// <summary>The latest lines, oldest first (made into strings on each read).</summary>
+    public IReadOnlyCollection<string> Recent
+    {
+        get
+        {
+            var lines = new List<string>(recentCount);
+            for (int i = 0; i < recentCount; i++)
+            {
+                int slot = (recentStart + i) % RecentCapacity;
+                lines.Add(Encoding.UTF8.GetString(recentBytes[slot], 0, recentLengths[slot]));
+            }
+            return lines;
+        }
+    }
 
     /// <summary>Whether the file can take lines: its directory exists or can be made, and it opens for appending.</summary>
     public bool ProbeWritable(out string problem)
@@ -80,7 +178,7 @@ public sealed class LocalEventLog
         }
     }
 
-    public string Write(string source, string kind, string name, ReadOnlySpan<EventLogValue> values)
+    public void Write(string source, string kind, string name, ReadOnlySpan<EventLogValue> values)
     {
         buffer.SetLength(0);
         // One writer over one buffer for the log's life: a line costs no writer and no time string.
@@ -96,51 +194,50 @@ public sealed class LocalEventLog
         if (values.Length > 0)
         {
             w.WriteStartObject("params");
-            foreach (var v in values) WriteValue(w, v.Name, v.Value);
+            foreach (var v in values) v.WriteTo(w);
             w.WriteEndObject();
         }
         w.WriteEndObject();
         w.Flush();
-        string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        Append(line, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        return line;
+        var line = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        Remember(line);
+        Append(line);
+        if (LineWritten is { } listeners) listeners(Encoding.UTF8.GetString(line));
     }
 
-    static void WriteValue(Utf8JsonWriter w, string name, object? value)
+    void Remember(ReadOnlySpan<byte> line)
     {
-        switch (value)
+        int slot;
+        if (recentCount < RecentCapacity) slot = (recentStart + recentCount++) % RecentCapacity;
+        else
         {
-            case null: w.WriteNull(name); break;
-            case string s: w.WriteString(name, s); break;
-            case bool b: w.WriteBoolean(name, b); break;
-            case long l: w.WriteNumber(name, l); break;
-            case int i: w.WriteNumber(name, i); break;
-            case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
-            case float f when float.IsFinite(f): w.WriteNumber(name, f); break;
-            case decimal m: w.WriteNumber(name, m); break;
-            case double or float: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-            default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+            slot = recentStart;
+            recentStart = (recentStart + 1) % RecentCapacity;
         }
+        ref var bytes = ref recentBytes[slot];
+        if (bytes.Length < line.Length) bytes = new byte[line.Length];
+        line.CopyTo(bytes);
+        recentLengths[slot] = line.Length;
     }
 
-    void Append(string line, ReadOnlySpan<byte> utf8)
+    void Append(ReadOnlySpan<byte> utf8)
     {
-        recent.Enqueue(line);
-        while (recent.Count > RecentCapacity) recent.Dequeue();
-        if (FilePath != null)
+        if (FilePath == null) return;
+        try
         {
-            try
+            if (file == null)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                SafeFile.AppendLine(FilePath, utf8);
-                reportedFailure = false;
+                Directory.CreateDirectory(directory!);
+                file = new SafeFile.LineLog(FilePath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                if (!reportedFailure) Log.Error($"LocalEventLog: cannot write {Printable.Escape(FilePath)}: {e.Message}; events are kept in memory only");
-                reportedFailure = true;
-            }
+            file.AppendLine(utf8);
+            reportedFailure = false;
         }
-        LineWritten?.Invoke(line);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Close();
+            if (!reportedFailure) Log.Error($"LocalEventLog: cannot write {Printable.Escape(FilePath)}: {e.Message}; events are kept in memory only");
+            reportedFailure = true;
+        }
     }
 }

@@ -32,6 +32,7 @@ public sealed class BossPart : Behaviour
         if (weaknessPoint == null) weaknessPoint = Transform;
         cachedRenderer = rendererOverride != null ? rendererOverride : GetComponent<Renderer>();
         propBlock = new MaterialPropertyBlock();
+        Knife.ReserveStickingRoom(GameObject);
     }
 
     protected override void OnEnable() { if (!active.Contains(this)) active.Add(this); }

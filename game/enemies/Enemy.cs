@@ -96,6 +96,7 @@ public class Enemy : Behaviour, IDamageable
             bodyScratch.Clear();
         }
         SetRagdollKinematic(true);
+        Knife.ReserveStickingRoom(GameObject);
         var adjuster = DifficultyAdjuster.Instance;
         if (adjuster != null) maxHp = adjuster.GetAdjustedHp(maxHp);
         hp = maxHp;

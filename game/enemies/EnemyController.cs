@@ -74,6 +74,7 @@ public class EnemyController : Behaviour
         ragdollBodies = bodyScratch.ToArray();
         bodyScratch.Clear();
         SetRagdollKinematic(true);
+        Knife.ReserveStickingRoom(GameObject);
 
         if (animator != null)
         {

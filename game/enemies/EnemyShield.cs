@@ -103,6 +103,7 @@ public partial class EnemyShield : Enemy
         box.Center = shieldColliderCenter;
         box.Size = shieldColliderSize;
         shield.AddComponent<ShieldDeflector>();
+        Knife.ReserveStickingRoom(shield);
         attachedShield = shield;
     }
 

@@ -6,7 +6,7 @@ namespace NeonVolley.Game;
 // The knife and modular enemies: the homing lock on them, and a hit on one of their body parts.
 public sealed partial class Knife
 {
-    readonly HashSet<EnemyController> hitModularEnemies = new();
+    readonly HashSet<EnemyController> hitModularEnemies = new(4);
     EnemyController? lockedHomingModular;
 
     /// <summary>The modular enemy this knife steers at, if any.</summary>

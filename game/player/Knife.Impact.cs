@@ -6,7 +6,7 @@ namespace NeonVolley.Game;
 // The knife's side of a contact: which receiver it touched, the damage, the shared hit feedback, then sticking.
 public sealed partial class Knife
 {
-    readonly HashSet<Enemy> hitEnemies = new();
+    readonly HashSet<Enemy> hitEnemies = new(4);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -6,6 +6,18 @@ namespace NeonVolley.Game;
 /// <summary>What becomes of a knife after a contact: it sticks and rides along, is scattered, or bounces off and settles.</summary>
 public sealed partial class Knife
 {
+    /// <summary>Knives one collider's object holds before its list of children has to grow.</summary>
+    public const int StickingRoom = 16;
+
+    /// <summary>
+    /// Gives every collider under <paramref name="target"/> room for <see cref="StickingRoom"/> stuck knives, so a hit
+    /// in play parents the knife without growing a list. Called once when a target is built.
+    /// </summary>
+    public static void ReserveStickingRoom(GameObject target)
+    {
+        foreach (var c in target.GetComponentsInChildren<Collider>(includeInactive: true)) c.Transform.ReserveChildren(StickingRoom);
+    }
+
     void StickTo(Vector3 hitPoint, Transform hitTransform)
     {
         launched = false;

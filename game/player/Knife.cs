@@ -87,6 +87,8 @@ public sealed partial class Knife : Behaviour
     public bool IsStuck => stuck;
     public bool IsDeflected => deflected;
     public bool IsSettled => settled;
+    /// <summary>Stuck in a target, or bounced off a shield and come to rest: a knife that only waits to be cleared.</summary>
+    public bool IsResting => stuck || settled;
     public bool IsDissolving => kickoutActive;
     public bool IsSpawnGlowing => dissolveActive;
     public bool RequiresManualUpdate => dissolveActive || kickoutActive;
@@ -138,6 +140,8 @@ public sealed partial class Knife : Behaviour
             trail = trails[0];
             trail.Enabled = false;
         }
+        // Its renderers, materials and effect keys now, not at its first placement in the middle of a stroke.
+        EnsureDissolveRenderers();
     }
 
     public void Place(Vector3 worldPos, Vector3 displayForward, Vector3 launchForward)
@@ -513,6 +517,29 @@ public sealed partial class Knife : Behaviour
         dissolveRenderers = new Renderer[n];
         n = 0;
         for (int i = 0; i < all.Length; i++) if (all[i] is not TrailRenderer) dissolveRenderers[n++] = all[i];
+        ReserveDissolveKeys();
+        RememberMaterials();
+    }
+
+    /// <summary>
+    /// Writes every key the dissolve and rim effects use once and clears them again: the blocks keep their room, so
+    /// a pooled knife's first kick-out allocates nothing, and no override is left to keep it out of instanced draws.
+    /// </summary>
+    void ReserveDissolveKeys()
+    {
+        var block = dissolvePropBlock!;
+        block.Clear();
+        block.SetFloat(DissolveEnabledId, 0f);
+        block.SetFloat(DissolveAmountId, 0f);
+        block.SetFloat(GlitchEnabledId, 0f);
+        block.SetFloat(NoiseIntensityId, 0f);
+        block.SetFloat(RimIntensityId, 0f);
+        foreach (var r in dissolveRenderers!)
+        {
+            r.SetPropertyBlock(block);
+            r.SetPropertyBlock(null);
+        }
+        block.Clear();
     }
 }
 

@@ -6,8 +6,8 @@ namespace NeonVolley.Game;
 /// <summary>
 /// Places knives along the pointer's path during bullet time and throws the whole row as one volley when it ends.
 /// It holds the placed and the thrown knives by reference only. Knives that end their flight come back to a pool
-/// here and are placed again; knives stuck in targets are kept to <see cref="maxStuckKnives"/>, the oldest dissolving
-/// away first, so a long fight against tough targets does not pile up blades.
+/// here and are placed again; knives at rest (stuck in targets, or bounced off a shield onto the floor) are kept to
+/// <see cref="maxStuckKnives"/>, the oldest dissolving away first, so a long fight does not pile up blades.
 /// </summary>
 public partial class KnifeSpawner : Behaviour
 {
@@ -30,6 +30,13 @@ public partial class KnifeSpawner : Behaviour
     public int maxConcurrentPending = 30;
     public DrawEffects? drawEffects;
     public int maxStuckKnives = 40;
+    /// <summary>Knives made ahead into the pool, a few a frame while no stroke is drawn (0: made only when placed).</summary>
+    public int prewarmKnives;
+
+    /// <summary>The rig's prewarm: one full row, so the first stroke of a level makes no knife mid-stroke.</summary>
+    public const int PlayPrewarm = 30;
+    const int PrewarmPerFrame = 4;
+    int knivesMade;
 
     readonly List<Action<List<Knife>>> knivesLaunchedHandlers = new();
     readonly List<Action> knifeSpawnedHandlers = new();
@@ -69,6 +76,7 @@ public partial class KnifeSpawner : Behaviour
     public Level? Level => level;
     /// <summary>Knives resting in the pool, ready to be placed again.</summary>
     public int PooledCount { get { int n = 0; foreach (var p in pools) n += p.Knives.Count; return n; } }
+    /// <summary>Knives at rest (stuck or settled after a bounce) at the last update.</summary>
     public int StuckCount { get; private set; }
 
     [StaticReset]
@@ -169,8 +177,24 @@ public partial class KnifeSpawner : Behaviour
             return k;
         }
         var knife = prefab.Instantiate(Transform);
-        knife?.AttachToPool(this, prefab);
+        if (knife != null) { knife.AttachToPool(this, prefab); knivesMade++; }
         return knife;
+    }
+
+    void Prewarm()
+    {
+        if (knivesMade >= prewarmKnives || pending.Count > 0) return;
+        var prefab = ActivePrefab;
+        if (prefab == null) return;
+        for (int i = 0; i < PrewarmPerFrame && knivesMade < prewarmKnives; i++)
+        {
+            var knife = prefab.Instantiate(Transform);
+            if (knife == null) { knivesMade = prewarmKnives; return; }
+            knife.AttachToPool(this, prefab);
+            knivesMade++;
+            knife.Init(hitStop);
+            knife.Release();
+        }
     }
 
     Stack<Knife> PoolOf(Template<Knife> prefab)
@@ -237,6 +261,7 @@ public partial class KnifeSpawner : Behaviour
 
     public void ManualUpdate()
     {
+        Prewarm();
         if (!Alive(cam)) return;
         var cameraPos = cam!.Transform.Position;
         int stuck = 0;
@@ -245,13 +270,13 @@ public partial class KnifeSpawner : Behaviour
             var k = active[i];
             if (!Alive(k) || k.IsPooled) { active.RemoveAt(i); continue; }
             k.ManualUpdate(cameraPos);
-            if (Alive(k) && k.IsStuck && !k.IsDissolving) stuck++;
+            if (Alive(k) && k.IsResting && !k.IsDissolving) stuck++;
         }
         // Oldest first: knives join the active list in throw order.
         for (int i = 0; i < active.Count && stuck > maxStuckKnives; i++)
         {
             var k = active[i];
-            if (!Alive(k) || !k.IsStuck || k.IsDissolving || k.IsPooled) continue;
+            if (!Alive(k) || !k.IsResting || k.IsDissolving || k.IsPooled) continue;
             k.DissolveAndRelease();
             stuck--;
         }

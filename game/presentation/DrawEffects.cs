@@ -94,6 +94,28 @@ public sealed class DrawEffects : Behaviour
         if (enableTrail) SetupTrail();
         if (enableTutorial && !tutorialShown) SetupTutorial();
         if (enableDrawUI) SetupDrawUI();
+        if (enableSpawnEffect) PrewarmFlashes();
+    }
+
+    // Flashes sit at the scene root (so they face the lens whatever the rig does); they leave with this.
+    protected override void OnDestroy()
+    {
+        while (idleFlashes.Count > 0) { var f = idleFlashes.Pop(); if (Alive(f.go)) Destroy(f.go); }
+        foreach (var f in spawnFlashes) if (Alive(f.go)) Destroy(f.go);
+        spawnFlashes.Clear();
+    }
+
+    // A stroke places a knife per physics step and a flash lives under half a second: about this many at once.
+    const int PrewarmedFlashes = 32;
+
+    void PrewarmFlashes()
+    {
+        for (int i = idleFlashes.Count; i < PrewarmedFlashes; i++)
+        {
+            var f = NewFlash();
+            f.go.SetActive(false);
+            idleFlashes.Push(f);
+        }
     }
 
     public void ManualUpdate(bool pointerDown, Vector2 normalizedPointer, bool inBulletTime)
@@ -233,14 +255,20 @@ public sealed class DrawEffects : Behaviour
             spawnFlashes.Add(idle with { startTime = (float)Time.RealTime });
             return;
         }
+        var flash = NewFlash();
+        PlaceFlash(flash.go, worldPos);
+        spawnFlashes.Add(flash with { startTime = (float)Time.RealTime });
+    }
+
+    SpawnFlash NewFlash()
+    {
         var go = new GameObject(SpawnFlashName);
-        PlaceFlash(go, worldPos);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = UiKit.Circle;
         sr.SharedMaterial = HdrMaterial;
         sr.Color = spawnFlashColor * spawnFlashHdrMultiplier;
         sr.SortingOrder = 50;
-        spawnFlashes.Add(new SpawnFlash(go, (float)Time.RealTime, sr));
+        return new SpawnFlash(go, 0f, sr);
     }
 
     void PlaceFlash(GameObject go, Vector3 worldPos)

@@ -105,6 +105,9 @@ public sealed class Sfx : Behaviour
         return sfx;
     }
 
+    // Overlapping one-shots a pooled source keeps ready: hits and spawns come faster than their clips end.
+    const int VoicesPerSource = 6;
+
     /// <summary>Creates the pool and the dedicated sources, once.</summary>
     void Initialize()
     {
@@ -124,6 +127,7 @@ public sealed class Sfx : Behaviour
         var s = GameObject.AddComponent<AudioSource>();
         s.PlayOnAwake = false;
         s.Loop = loop;
+        s.ReserveVoices(VoicesPerSource);
         return s;
     }
 

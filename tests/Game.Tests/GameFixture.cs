@@ -10,7 +10,7 @@ sealed class RecordingAnalytics : IAnalyticsSdk
     public readonly List<string> Events = new();
     public void CheckAndFixDependencies(Action<string> completed) => completed(AnalyticsSdkNames.StatusAvailable);
     public void LogEvent(string name) => Events.Add(name);
-    public void LogEvent(string name, SdkParameter[] parameters) => Events.Add(name);
+    public void LogEvent(string name, ReadOnlySpan<SdkParameter> parameters) => Events.Add(name);
     public void SetUserProperty(string key, string value) { }
     public int Count(string name) => Events.Count(e => e == name);
 }

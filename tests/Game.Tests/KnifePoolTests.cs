@@ -81,6 +81,43 @@ public class KnifePoolTests : IDisposable
     }
 
     [Fact]
+    public void KnivesBouncedOffAShieldCountAgainstTheSameBoundOnceAtRest()
+    {
+        rig.Step(false, Vector2.Zero);
+        rig.Spawner.maxStuckKnives = 1;
+        var first = Throw(new Vector2(200f, 460f));
+        var second = Throw(new Vector2(340f, 460f));
+        rig.Step(false, Vector2.Zero);
+        first.Deflect(first.Transform.Position);
+        second.Deflect(second.Transform.Position);
+        for (int f = 0; f < 600 && !(first.IsPooled || second.IsPooled); f++) rig.Step(false, Vector2.Zero);
+        Assert.True(first.IsPooled, "the first to rest went back to the pool");
+        Assert.True(second.IsSettled && !second.IsPooled);
+        Assert.Equal(1, rig.Spawner.StuckCount);
+        rig.Step(true, new Vector2(270f, 300f));
+        var again = rig.Spawner.Pending[^1];
+        Assert.Same(first, again);
+        Assert.True(again.GetComponent<Collider>()!.IsTrigger, "placed again as a thrown knife, not the solid a bounce left");
+    }
+
+    [Fact]
+    public void APrewarmedPoolFillsAFewAFrameBetweenStrokesAndTheStrokeTakesFromIt()
+    {
+        rig.Spawner.prewarmKnives = 6;
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(4, rig.Spawner.PooledCount); // a few a frame, not all at once
+        rig.Step(false, Vector2.Zero);
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(6, rig.Spawner.PooledCount);
+        Assert.All(rig.Spawner.GetComponentsInChildren<Knife>(includeInactive: true), k => Assert.True(k.IsPooled && !k.Visual!.GameObject.ActiveSelf));
+
+        var k = Throw(new Vector2(200f, 460f));
+        Assert.Equal(5, rig.Spawner.PooledCount);
+        Assert.Equal(6, rig.Spawner.GetComponentsInChildren<Knife>(includeInactive: true).Length);
+        Assert.True(k.IsLaunched);
+    }
+
+    [Fact]
     public void KnivesOfOneVolleyDoNotTouchEachOther()
     {
         var a = Throw(new Vector2(270f, 480f));

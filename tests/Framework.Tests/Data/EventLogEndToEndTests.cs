@@ -66,12 +66,13 @@ public sealed class EventLogEndToEndTests : DataTest
     }
 
     [Fact]
-    public void Lines_in_a_row_keep_the_exact_form_each_on_its_own_and_the_file_holds_what_was_returned()
+    public void Lines_in_a_row_keep_the_exact_form_each_on_its_own_and_the_file_holds_what_is_kept_in_memory()
     {
         var log = new LocalEventLog(DataDir);
         var before = DateTime.UtcNow;
-        string first = log.Write("analytics", "event", "qe_revenue", [new EventLogValue("placement", "banner \"top\" é"), new EventLogValue("revenue", 0.25), new EventLogValue("n", 3), new EventLogValue("ok", true), new EventLogValue("none", null), new EventLogValue("nan", double.NaN)]);
-        string second = log.Write("attribution", "session", "start", []);
+        log.Write("analytics", "event", "qe_revenue", [new EventLogValue("placement", "banner \"top\" é"), new EventLogValue("revenue", 0.25), new EventLogValue("n", 3), new EventLogValue("ok", true), new EventLogValue("none", null), new EventLogValue("nan", double.NaN)]);
+        log.Write("attribution", "session", "start", []);
+        var (first, second) = (log.Recent.First(), log.Recent.Last());
         // The time is the round-trip form of a UTC instant, the rest stands as written.
         string time = first[9..37];
         Assert.Equal(DateTime.Parse(time, null, System.Globalization.DateTimeStyles.RoundtripKind).ToString("O"), time);
@@ -79,5 +80,24 @@ public sealed class EventLogEndToEndTests : DataTest
         Assert.Equal("{\"time\":\"" + time + "\",\"source\":\"analytics\",\"kind\":\"event\",\"name\":\"qe_revenue\",\"params\":{\"placement\":\"banner \\\"top\\\" é\",\"revenue\":0.25,\"n\":3,\"ok\":true,\"none\":null,\"nan\":\"NaN\"}}", first);
         Assert.Equal("{\"time\":\"" + second[9..37] + "\",\"source\":\"attribution\",\"kind\":\"session\",\"name\":\"start\"}", second);
         Assert.Equal([first, second], File.ReadAllLines(Path.Combine(DataDir, LocalEventLog.FileName)));
+    }
+
+    [Fact]
+    public void A_line_in_steady_play_allocates_nothing_and_memory_keeps_the_latest_lines_in_order()
+    {
+        var log = new LocalEventLog(DataDir);
+        for (int i = 0; i < LocalEventLog.RecentCapacity + 5; i++)
+            log.Write("analytics", "event", "qe_engagement", [new EventLogValue("total_play_time", 30.0 * i), new EventLogValue("n", i)]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        log.Write("analytics", "event", "qe_engagement", [new EventLogValue("total_play_time", 99999.5), new EventLogValue("n", 999)]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var recent = log.Recent.ToList();
+        Assert.Equal(LocalEventLog.RecentCapacity, recent.Count);
+        Assert.Contains("\"n\":6}", recent[0]); // the oldest six have left the ring
+        Assert.Contains("\"n\":999}", recent[^1]);
+        var file = File.ReadAllLines(Path.Combine(DataDir, LocalEventLog.FileName));
+        Assert.Equal(LocalEventLog.RecentCapacity + 6, file.Length);
+        Assert.Equal(recent, file[^LocalEventLog.RecentCapacity..]);
     }
 }

@@ -66,7 +66,7 @@ sealed class RecordingSdkWrapper : IAnalyticsSdkWrapper
     public bool Initializing => false;
     public bool Ready => true;
     public readonly List<Analytics.Event> Events = new();
-    public void SendEvent(Analytics.Event data) => Events.Add(data);
+    public void SendEvent(Analytics.Event data) => Events.Add(new Analytics.Event(data.Type, data.CustomName, data.Parameters?.ToArray()));
     public void SendUserProperty(Analytics.UserProperty data) { }
     public IEnumerable<string> Names => Events.Select(e => e.Name ?? "");
 }

@@ -13,7 +13,7 @@ sealed class RecordingAnalyticsSdk : IAnalyticsSdk
 
     public void CheckAndFixDependencies(Action<string> completed) => completed(Status);
     public void LogEvent(string name) { Events.Add((name, null)); OnLog?.Invoke(name); }
-    public void LogEvent(string name, SdkParameter[] parameters) { Events.Add((name, parameters)); OnLog?.Invoke(name); }
+    public void LogEvent(string name, ReadOnlySpan<SdkParameter> parameters) { Events.Add((name, parameters.ToArray())); OnLog?.Invoke(name); }
     public void SetUserProperty(string key, string value) => UserProperties.Add((key, value));
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 }
@@ -28,7 +28,13 @@ sealed class RecordingAttributionSdk : IAttributionSdk
     public void Start(AttributionConfig config) => Config = config;
     public void GetAttribution(Action<AttributionData> callback) => Requests.Add(callback);
     public void TrackEvent(AttributionEvent ev) => Events.Add(ev);
-    public void TrackAdRevenue(AttributionAdRevenue adRevenue) => AdRevenues.Add(adRevenue);
+    public void TrackAdRevenue(AttributionAdRevenue adRevenue)
+    {
+        // The wrapper refills one report; keep a copy.
+        var copy = new AttributionAdRevenue(adRevenue.Source) { AdRevenueNetwork = adRevenue.AdRevenueNetwork, AdRevenueUnit = adRevenue.AdRevenueUnit, AdRevenuePlacement = adRevenue.AdRevenuePlacement };
+        copy.SetRevenue(adRevenue.Revenue, adRevenue.Currency ?? "");
+        AdRevenues.Add(copy);
+    }
 }
 
 /// <summary>Records posts and completes each with <see cref="Result"/> on the main thread, as the real poster does.</summary>
