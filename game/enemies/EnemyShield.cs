@@ -53,7 +53,6 @@ public partial class EnemyShield : Enemy
 
     static readonly List<Collider> colliderScratch = new();
     static readonly List<Collider> enemyColliderScratch = new();
-    static readonly List<Renderer> shieldRendererScratch = new();
 
     public Phase CurrentPhase => phase;
     public float PhaseTimer => phaseTimer;
@@ -190,15 +189,7 @@ public partial class EnemyShield : Enemy
             var level = GetComponentInParent<Level>(includeInactive: true);
             shield.Transform.SetParent(level != null ? level.Transform : null, true);
             IgnoreOwnColliders(shield);
-            var dead = shieldDeadMaterial ?? deathMaterial;
-            if (dead != null)
-            {
-                shieldRendererScratch.Clear();
-                shield.GetComponentsInChildren(shieldRendererScratch, includeInactive: true);
-                foreach (var r in shieldRendererScratch)
-                    if (r.GetComponentInParent<Knife>(includeInactive: true) == null) r.SharedMaterial = dead;
-                shieldRendererScratch.Clear();
-            }
+            EnemyController.PaintDeath(shield, shieldDeadMaterial ?? deathMaterial);
             var deflector = shield.GetComponent<ShieldDeflector>();
             if (deflector != null) deflector.Enabled = false;
             var rb = shield.GetComponent<Rigidbody>() ?? shield.AddComponent<Rigidbody>();
