@@ -143,9 +143,7 @@ public partial class EnemyShield : Enemy
 
     void HoldStep(Vector3 target, float deltaTime)
     {
-        var p = Transform.Position;
-        var d = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-        if (d.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        KindMotion.Face(Transform, target);
         ApplyKnockbackMovement(deltaTime);
     }
 
