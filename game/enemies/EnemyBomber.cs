@@ -69,7 +69,6 @@ public class EnemyBomber : Enemy
     MeshRenderer? bombSphereRenderer, bombFuseRenderer;
     ParticleSystem? bombSparkPs;
 
-    static Mesh? sharedSphereMesh;
     static Material? sharedAdditiveExplosionMat, sharedSparkMat;
 
     static readonly string[] AdditiveParticleShaders =
@@ -86,7 +85,6 @@ public class EnemyBomber : Enemy
     [StaticReset]
     public static void ResetSharedAssets()
     {
-        sharedSphereMesh = null;
         sharedAdditiveExplosionMat = null;
         sharedSparkMat = null;
     }
@@ -296,7 +294,7 @@ public class EnemyBomber : Enemy
             new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.5f, 0.45f), new GradientAlphaKey(0f, 1f) });
         var r = ps.Renderer;
         r.RenderMode = ParticleSystemRenderMode.Mesh;
-        r.Mesh = SphereMesh;
+        r.Mesh = Primitive.CreateMesh(PrimitiveType.Sphere);
         r.SharedMaterial = AdditiveExplosionMaterial;
         r.MinParticleSize = 0f;
         r.MaxParticleSize = 5f;
@@ -317,18 +315,6 @@ public class EnemyBomber : Enemy
     static Color Relative(Color c, Color to) => new(Ratio(c.R, to.R), Ratio(c.G, to.G), Ratio(c.B, to.B), 1f);
 
     static float Ratio(float a, float b) => b > 1e-4f ? a / b : a;
-
-    static Mesh SphereMesh
-    {
-        get
-        {
-            if (sharedSphereMesh != null) return sharedSphereMesh;
-            var temp = GameObjects.CreatePrimitive(PrimitiveType.Sphere, "(sphere mesh source)");
-            sharedSphereMesh = temp.GetComponent<MeshRenderer>()!.Mesh!;
-            DestroyImmediate(temp);
-            return sharedSphereMesh;
-        }
-    }
 
     static Material AdditiveExplosionMaterial
     {
