@@ -56,8 +56,7 @@ public class PartDamageHandler : Behaviour
 
     protected override void Awake()
     {
-        var adjuster = DifficultyAdjuster.Instance;
-        if (adjuster != null) maxHp = adjuster.GetAdjustedHp(maxHp);
+        maxHp = DifficultyHp.Adjust(maxHp);
         hp = maxHp;
         rb = GetComponent<Rigidbody>();
         col = GetComponent<Collider>();
