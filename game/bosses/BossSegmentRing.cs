@@ -90,8 +90,7 @@ public sealed class BossSegmentRing : Behaviour
     static Material NewMaterial(string name, Color color)
     {
         // The pipeline's unlit shader is opaque and passes colours above 1 on to the bloom.
-        var shader = Shader.Find(BuiltinShaders.Unlit) != null ? BuiltinShaders.Unlit : BuiltinShaders.UnlitColor;
-        var m = new Material(shader, name);
+        var m = new Material(BuiltinShaders.Unlit, name);
         m.SetColor("_BaseColor", color);
         m.SetColor("_Color", color);
         return m;

@@ -110,18 +110,17 @@ public static class EnemyMaterials
     }
 
     /// <summary>
-    /// A new rim-lit material of its own (for parts that blink or tint apart from the shared bodies): the neon rim
-    /// shader, or the standard lit one where that is missing, with each value set only where the shader has it.
+    /// A new rim-lit material of its own (for parts that blink or tint apart from the shared bodies). The base colour
+    /// is stored under its alias "_Color" too, so code reading either name sees it.
     /// </summary>
     public static Material Rim(string name, Color baseColor, Color rim, float power, float intensity)
     {
-        string shader = Shader.Find(BuiltinShaders.NeonRim) != null ? BuiltinShaders.NeonRim : BuiltinShaders.StandardName;
-        var m = new Material(shader, name);
-        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", baseColor);
-        if (m.HasProperty("_Color")) m.SetColor("_Color", baseColor);
-        if (m.HasProperty("_RimColor")) m.SetColor("_RimColor", rim);
-        if (m.HasProperty("_RimPower")) m.SetFloat("_RimPower", power);
-        if (m.HasProperty("_RimIntensity")) m.SetFloat("_RimIntensity", intensity);
+        var m = new Material(BuiltinShaders.NeonRim, name);
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_Color", baseColor);
+        m.SetColor("_RimColor", rim);
+        m.SetFloat("_RimPower", power);
+        m.SetFloat("_RimIntensity", intensity);
         return m;
     }
 
