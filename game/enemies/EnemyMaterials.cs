@@ -24,11 +24,7 @@ public static class EnemyMaterials
     public static Material Body(Color rim)
     {
         if (bodies.TryGetValue(rim, out var m)) return m;
-        m = new Material(BuiltinShaders.NeonRim, "EnemyBody");
-        m.SetColor("_BaseColor", new Color(0.05f, 0.055f, 0.08f));
-        m.SetColor("_RimColor", rim);
-        m.SetFloat("_RimPower", 2.2f);
-        m.SetFloat("_RimIntensity", 1.7f);
+        m = NeonRim("EnemyBody", new Color(0.05f, 0.055f, 0.08f), rim, 2.2f, 1.7f);
         bodies[rim] = m;
         return m;
     }
@@ -91,21 +87,21 @@ public static class EnemyMaterials
 
     static Material NewBlood()
     {
-        var m = new Material(BuiltinShaders.StandardName, "Blood");
-        m.SetColor("_BaseColor", new Color(0.3f, 0.005f, 0.012f));
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", new Color(0.32f, 0.004f, 0.01f));
+        var m = Glow("Blood", new Color(0.3f, 0.005f, 0.012f), new Color(0.32f, 0.004f, 0.01f));
         m.SetFloat("_Smoothness", 0.9f);
         return m;
     }
 
-    static Material NewDeath()
+    static Material NewDeath() => NeonRim("EnemyDeath", new Color(0.018f, 0.016f, 0.02f), new Color(0.5f, 0.07f, 0.09f), 3f, 1f);
+
+    /// <summary>A new material of the neon rim shader with its base colour, rim colour, rim power and rim intensity.</summary>
+    public static Material NeonRim(string name, Color baseColor, Color rim, float power, float intensity)
     {
-        var m = new Material(BuiltinShaders.NeonRim, "EnemyDeath");
-        m.SetColor("_BaseColor", new Color(0.018f, 0.016f, 0.02f));
-        m.SetColor("_RimColor", new Color(0.5f, 0.07f, 0.09f));
-        m.SetFloat("_RimPower", 3f);
-        m.SetFloat("_RimIntensity", 1f);
+        var m = new Material(BuiltinShaders.NeonRim, name);
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_RimColor", rim);
+        m.SetFloat("_RimPower", power);
+        m.SetFloat("_RimIntensity", intensity);
         return m;
     }
 
@@ -115,12 +111,18 @@ public static class EnemyMaterials
     /// </summary>
     public static Material Rim(string name, Color baseColor, Color rim, float power, float intensity)
     {
-        var m = new Material(BuiltinShaders.NeonRim, name);
-        m.SetColor("_BaseColor", baseColor);
+        var m = NeonRim(name, baseColor, rim, power, intensity);
         m.SetColor("_Color", baseColor);
-        m.SetColor("_RimColor", rim);
-        m.SetFloat("_RimPower", power);
-        m.SetFloat("_RimIntensity", intensity);
+        return m;
+    }
+
+    /// <summary>A new lit material that glows in <paramref name="emission"/> (above 1 blooms); callers keep it.</summary>
+    public static Material Glow(string name, Color baseColor, Color emission)
+    {
+        var m = new Material(BuiltinShaders.StandardName, name);
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_EmissionColor", emission);
         return m;
     }
 

@@ -64,14 +64,8 @@ public class PartDamageHandler : Behaviour
         severedMaterial ??= NewSeveredMaterial();
     }
 
-    static Material NewSeveredMaterial()
-    {
-        var m = new Material(BuiltinShaders.StandardName, "SeveredSparks");
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", new Color(4f, 3.5f, 0f, 1f));
-        m.SetColor("_BaseColor", new Color(0.8f, 0.7f, 0f, 1f));
-        return m;
-    }
+    static Material NewSeveredMaterial() =>
+        EnemyMaterials.Glow("SeveredSparks", new Color(0.8f, 0.7f, 0f, 1f), new Color(4f, 3.5f, 0f, 1f));
 
     [StaticReset]
     static void ResetStatics() => severedMaterial = null;
