@@ -196,8 +196,6 @@ public sealed partial class Knife : Behaviour
         killCamHomingExpired = false;
     }
 
-    void SelfDestruct() => Release();
-
     // ---- pooling ----
 
     /// <summary>The spawner that placed this knife takes it back at the end of its life; without one it is destroyed.</summary>
@@ -219,7 +217,6 @@ public sealed partial class Knife : Behaviour
     void Park()
     {
         IsPooled = true;
-        CancelInvoke();
         launched = stuck = deflected = settled = false;
         dissolveActive = kickoutActive = recycleAfterDissolve = false;
         killCamTargetCol = null;
@@ -310,7 +307,7 @@ public sealed partial class Knife : Behaviour
     {
         if (IsPooled) return;
         if (kickoutActive) { TickKickoutDissolve(); return; }
-        if (launched && Time.GameTime >= flightEndsAt) { SelfDestruct(); return; }
+        if (launched && Time.GameTime >= flightEndsAt) { Release(); return; }
         TickSpawnDissolve();
         if (stuck)
         {

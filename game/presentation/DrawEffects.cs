@@ -97,7 +97,7 @@ public sealed class DrawEffects : Behaviour
         if (enableSpawnEffect) PrewarmFlashes();
     }
 
-    // Flashes sit at the scene root (so they face the lens whatever the rig does); they leave with this.
+    // Flashes are made at the scene root, so they would outlive the rig; they leave with this.
     protected override void OnDestroy()
     {
         while (idleFlashes.Count > 0) { var f = idleFlashes.Pop(); if (Alive(f.go)) Destroy(f.go); }
