@@ -225,10 +225,7 @@ public sealed class DrawEffects : Behaviour
         drawGroup.Alpha = 0f;
         drawLabel = UiKit.Label(canvasObject.Transform, DrawTextName, drawText, drawFontSize, drawTextColor);
         drawLabel.Style = FontStyle.Bold;
-        var glow = drawLabel.GameObject.AddComponent<Shadow>();
-        glow.EffectColor = new Color(0.45f, 0.35f, 1f, 0.8f);
-        glow.EffectDistance = Vector2.Zero;
-        glow.Softness = 10f;
+        UiKit.Glow(drawLabel, new Color(0.45f, 0.35f, 1f, 0.8f), 10f);
         drawLabel.RectTransform.Place(new Vector2(0.5f, 0.8f), new Vector2(400f, 80f));
     }
 
