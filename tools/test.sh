@@ -16,4 +16,6 @@ failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
+# A build error fails no test: say so, or the line above reads as a clean run.
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then echo "tests: not all ran (dotnet test exited $status; the errors are above)"; fi
 exit "$status"
