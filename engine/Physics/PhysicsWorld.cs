@@ -383,7 +383,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Puts a record (new or back from parking) in the simulation with the colliders that belong to it.</summary>
     void Adopt(BodyRecord r, Rigidbody rb)
     {
-        r.Owner = rb.CollisionOwner;
+        r.Owner = rb.CollisionGroup;
         r.DetectCollisions = rb.DetectCollisions;
         rb.Record = r;
         records.Add(r);
