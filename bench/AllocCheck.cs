@@ -6,7 +6,7 @@ namespace NeonVolley.Bench;
 
 /// <summary>
 /// Bytes allocated by steady frames of play on the bench level: after the pools have warmed (knives, blood, sparks,
-/// delayed calls), ten volley cycles are stepped one frame at a time and every frame that allocates is named, with the
+/// delayed calls; 100 s of play by default), volley cycles (30 by default) are stepped one frame at a time and every frame that allocates is named, with the
 /// types the runtime's allocation sampler saw over a long run (NV_ALLOC_TYPES=1) and the hooks and systems that
 /// allocated them (NV_ALLOC_SITES=1).
 /// </summary>

@@ -8,7 +8,8 @@ namespace NeonVolley.Bench;
 /// One physics step of 30 limp ragdolls, stacked two high in fifteen columns close enough for neighbours' limbs to
 /// meet: "falling" is the first two seconds (they drop, hit each other and the floor), "resting" is after eight
 /// seconds, piled on the floor and kept awake (every contact solved each step). The baseline is the same world
-/// copied into a plain Jitter2 world, stepped alike (in the deterministic mode the two stay bitwise equal, so the ratio is our layer's cost alone).
+/// copied into a plain Jitter2 world, stepped alike (in the deterministic mode the two stay bitwise equal, so the
+/// ratio is our layer's cost alone).
 /// </summary>
 [Config(typeof(BenchConfig))]
 [InvocationCount(100, 1)]

@@ -90,5 +90,12 @@ public static class MathUtil
     }
     public static Vector3 ClampMagnitude(Vector3 v, float max) { float l = v.Length(); return l > max && l > 0 ? v / l * max : v; }
     public static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) { float l = v.Length(); return l > 1e-8f ? v / l : fallback; }
+    /// <summary>Distance on the ground plane (x and z), height left out.</summary>
+    public static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal) { var n = Vector3.Normalize(normal); return v - n * Vector3.Dot(v, n); }
 }

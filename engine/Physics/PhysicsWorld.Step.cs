@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld
         if (!body.IsActive) body.SetActivationState(true);
     }
 
-    /// <summary>Forces added to a kinematic body are dropped, as they would be by the step.</summary>
+    /// <summary>Drops the forces waiting for the step (applied, or added to a kinematic body that takes none).</summary>
     static void ClearPendingForces(Rigidbody rb) =>
         rb.PendingForce = rb.PendingAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
 

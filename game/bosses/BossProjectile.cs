@@ -12,7 +12,6 @@ public sealed class BossProjectile : Behaviour
 {
     /// <summary>Distance at which a reversed shot counts as arrived.</summary>
     public const float ReboundArrivalDistance = 0.5f;
-    public const string PlayerTag = "Player";
     public const string RingName = "BossSegmentRing";
 
     public Template<BossSegmentRing>? ringPrefab;
@@ -88,7 +87,7 @@ public sealed class BossProjectile : Behaviour
     {
         if (isReversed || other == null) return;
         if (other.GetComponentInParent<Knife>() != null || other.GetComponentInParent<BossProjectile>() != null) return;
-        if (other.GameObject.Tag != PlayerTag && other.GetComponentInParent<Player>() == null) return;
+        if (other.GameObject.Tag != PlayerRig.PlayerTag && other.GetComponentInParent<Player>() == null) return;
         if (level != null && level) level.TriggerEnd();
         Destroy(GameObject);
     }

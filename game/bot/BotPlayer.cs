@@ -38,10 +38,6 @@ public sealed class BotPlayer
         random = new Random(seed);
     }
 
-    /// <summary>Volleys this bot has released.</summary>
-    public int Volleys { get; private set; }
-    public bool Drawing => down;
-
     /// <summary>
     /// Decides the pointer events of frame <paramref name="frame"/> (about to run, <paramref name="realDelta"/> long)
     /// from what the level shows now.
@@ -103,7 +99,6 @@ public sealed class BotPlayer
     {
         Emit(frame, PointerPhase.Up, lastPosition);
         down = false;
-        Volleys++;
     }
 
     void Emit(long frame, PointerPhase phase, Vector2 at)

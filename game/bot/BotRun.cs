@@ -109,8 +109,7 @@ public static class BotRun
         {
             built = GameScene.Build(level.Index);
             // A boss level is its mark with the roster on; a table level is the table's own, roster off.
-            var roster = BossManager.Instance ?? built.GameObject.AddComponent<BossManager>();
-            roster.bossEnabled = level.IsBoss;
+            BossManager.Instance!.bossEnabled = level.IsBoss;
         });
         main = built!;
         return host;

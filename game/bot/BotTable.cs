@@ -24,7 +24,7 @@ public sealed class BotTable
     BotTable(IReadOnlyList<Row> rows, int strongAttempts, int seed) { Rows = rows; StrongAttempts = strongAttempts; Seed = seed; }
 
     public int StrongClears => Rows.Count(r => r.Strong.Cleared);
-    public double CasualClearRate => Rows.Sum(r => r.CasualClears) / (double)Math.Max(1, Rows.Sum(r => r.Casual.Count));
+    public double CasualClearRate => Rate(Rows);
 
     public static BotTable Measure(BotRunOptions options, int casualSeeds, Action<BotResult>? progress = null)
     {
@@ -102,7 +102,7 @@ public sealed class BotTable
         return sb.ToString();
     }
 
-    static double Rate(List<Row> rows) => rows.Sum(r => r.CasualClears) / (double)Math.Max(1, rows.Sum(r => r.Casual.Count));
+    static double Rate(IReadOnlyList<Row> rows) => rows.Sum(r => r.CasualClears) / (double)Math.Max(1, rows.Sum(r => r.Casual.Count));
 
     static string Describe(BotSkill s) => string.Create(CultureInfo.InvariantCulture,
         $"reaction {s.ReactionSeconds:0.##} s, aim error {s.AimErrorPixels:0} px, strokes of {s.StrokeKnives} knives, {s.SpareKnives} spare a target");

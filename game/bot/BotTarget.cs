@@ -33,11 +33,11 @@ public static class BotTargets
         var player = level.Player;
         var p = player != null ? player.Transform.Position : Vector3.Zero;
         foreach (var e in level.Enemies)
-            if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesNeeded(e), Horizontal(at, p)));
+            if (TryAim(e, out var at)) into.Add(new BotTarget(e, at, KnivesNeeded(e), MathUtil.HorizontalDistance(at, p)));
         foreach (var m in level.ModularEnemies)
         {
             if (!TryAim(m, out var at)) continue;
-            float d = Horizontal(at, p);
+            float d = MathUtil.HorizontalDistance(at, p);
             // Far away, knives have levelled out above a crawler's head: wait until it has crawled near.
             if (m.IsDowned && d > CrawlerReach) continue;
             into.Add(new BotTarget(m, at, KnivesNeeded(m), d, m.IsDowned ? CrawlerLadder : default));
@@ -47,9 +47,9 @@ public static class BotTargets
         {
             if (b == null || !b || b.IsDead) continue;
             foreach (var shot in BossProjectile.Active)
-                if (shot.Boss == b && TryAim(shot, out var at)) into.Add(new BotTarget(shot, at, KnivesNeeded(shot), Horizontal(at, p)));
+                if (shot.Boss == b && TryAim(shot, out var at)) into.Add(new BotTarget(shot, at, KnivesNeeded(shot), MathUtil.HorizontalDistance(at, p)));
             foreach (var part in b.Parts)
-                if (TryAim(part, out var at)) into.Add(new BotTarget(part, at, KnivesNeeded(part), Horizontal(at, p)));
+                if (TryAim(part, out var at)) into.Add(new BotTarget(part, at, KnivesNeeded(part), MathUtil.HorizontalDistance(at, p)));
         }
         into.Sort((a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer));
     }
@@ -154,10 +154,4 @@ public static class BotTargets
     };
 
     static int KnivesFor(int hp) => Math.Max(1, (hp + KnifeDamage - 1) / KnifeDamage);
-
-    static float Horizontal(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
 }

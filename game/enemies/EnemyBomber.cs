@@ -441,9 +441,7 @@ public class EnemyBomber : Enemy
 
     void UpdateAlert(Vector3 player)
     {
-        var p = Transform.Position;
-        float dx = player.X - p.X, dz = player.Z - p.Z;
-        float dist = MathF.Sqrt(dx * dx + dz * dz);
+        float dist = MathUtil.HorizontalDistance(player, Transform.Position);
         float t01 = 0f;
         if (dist >= alertStartDistance) StopAlertIfActive();
         else

@@ -23,12 +23,6 @@ public sealed partial class Level
         deathParticleMaterial ??= EnemyMaterials.Blood;
     }
 
-    static float HorizontalDistance(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
-
     static bool Drivable(Enemy? e) => e != null && e && !e.IsDead && e.GameObject.ActiveInHierarchy;
 
     /// <summary>One movement step of every live, active simple enemy toward <paramref name="target"/>, then its punch check.</summary>
@@ -38,7 +32,7 @@ public sealed partial class Level
         {
             var e = enemies[i];
             if (!Drivable(e)) continue;
-            float d = HorizontalDistance(e.Transform.Position, target);
+            float d = MathUtil.HorizontalDistance(e.Transform.Position, target);
             e.ManualFixedUpdate(target, GetSpeedByDistance(d), deltaTime);
             e.TryStartPunch(d);
         }
@@ -55,7 +49,7 @@ public sealed partial class Level
             var e = enemies[i];
             if (!Drivable(e) || e is EnemyBomber) continue;
             if (e.PunchImpactReached) return true;
-            if (!e.IsPunching && HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
+            if (!e.IsPunching && MathUtil.HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
         }
         return false;
     }

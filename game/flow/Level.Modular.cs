@@ -24,7 +24,7 @@ public sealed partial class Level
         {
             var e = modularEnemies[i];
             if (!Drivable(e)) continue;
-            float d = HorizontalDistance(e.Transform.Position, target);
+            float d = MathUtil.HorizontalDistance(e.Transform.Position, target);
             e.ManualFixedUpdate(target, GetSpeedByDistance(d), deltaTime);
         }
     }
@@ -35,7 +35,7 @@ public sealed partial class Level
         for (int i = 0; i < modularEnemies.Length; i++)
         {
             var e = modularEnemies[i];
-            if (Drivable(e) && HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
+            if (Drivable(e) && MathUtil.HorizontalDistance(e.Transform.Position, playerPosition) <= defeatDistance) return true;
         }
         return false;
     }

@@ -40,10 +40,7 @@ public sealed partial class Knife
         {
             var e = modulars[i];
             if (!Alive(e) || e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
-            var ep = e.Transform.Position;
-            if (Vector3.Dot(fwd, ep - pos) <= 0f) continue;
-            float dx = MathF.Abs(ep.X - pos.X);
-            if (dx < bestDx) { bestDx = dx; candidate = e; }
+            if (NearerAhead(e.Transform.Position, pos, fwd, ref bestDx)) candidate = e;
         }
         return candidate;
     }
@@ -59,23 +56,14 @@ public sealed partial class Knife
     /// A contact with the body of a dead modular enemy: its own colliders, and the parts torn off it, which have left
     /// its hierarchy but still name it as their owner.
     /// </summary>
-    bool TouchesDeadModular(Collider other)
+    bool TouchesDeadModular(Collider other, PartDamageHandler? part)
     {
         var owner = other.GetComponentInParent<EnemyController>();
         if (owner != null && owner.IsDead) return true;
-        var part = other.GameObject.GetComponent<PartDamageHandler>();
         return part != null && part.Owner != null && part.Owner.IsDead;
     }
 
-    /// <summary>A contact with a collider whose own node is a body part; true when the contact is taken (hit or ignored).</summary>
-    bool TryHandlePartHit(Collider other)
-    {
-        var part = other.GameObject.GetComponent<PartDamageHandler>();
-        if (part == null) return false;
-        HandlePartHit(part, other);
-        return true;
-    }
-
+    /// <summary>A contact with a collider whose own node is a body part: a hit, or nothing when it cannot take one.</summary>
     void HandlePartHit(PartDamageHandler part, Collider other)
     {
         var owner = part.Owner;
@@ -87,12 +75,6 @@ public sealed partial class Knife
         // A severing hit leaves the reaction to the sever itself; a boss pays for other hits from its pool.
         if (!severed && owner is BossController boss) boss.ApplyBossDamage(damage, d);
         else if (!severed) owner.ApplyKnockback(d);
-        RequestHitStop();
-        Sfx.Instance.PlayHit();
-        if (owner.IsDead) Sfx.Instance.PlayEnemyDeath();
-        if (hitParticlePrefab != null) HitEffectPool.Play(hitParticlePrefab, h);
-        BloodParticle.Burst(h, bloodCount, bloodSpeed, bloodMaterial, bloodLifetime, bloodSize);
-        Shake(1f);
-        StickTo(h, other.Transform);
+        HitFeedback(h, other.Transform, owner.IsDead, 1f);
     }
 }

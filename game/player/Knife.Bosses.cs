@@ -19,9 +19,7 @@ public sealed partial class Knife
         {
             var h = other.ClosestPoint(Transform.Position);
             projectile.OnKnifeHit(damage);
-            BossHitFeedback(h);
-            Shake(0.5f);
-            StickTo(h, other.Transform);
+            HitFeedback(h, other.Transform, killed: false, 0.5f, sparks: false);
             return true;
         }
         var part = other.GetComponentInParent<BossPart>();
@@ -31,17 +29,8 @@ public sealed partial class Knife
         if (owner == null || !owner || owner.IsDead) return true;
         var hit = other.ClosestPoint(Transform.Position);
         owner.OnDirectHit(part, damage);
-        BossHitFeedback(hit);
-        Shake(part.IsExposed ? 1f : 0.4f);
-        StickTo(hit, other.Transform);
+        HitFeedback(hit, other.Transform, killed: false, part.IsExposed ? 1f : 0.4f, sparks: false);
         return true;
-    }
-
-    void BossHitFeedback(Vector3 h)
-    {
-        RequestHitStop();
-        Sfx.Instance.PlayHit();
-        BloodParticle.Burst(h, bloodCount, bloodSpeed, bloodMaterial, bloodLifetime, bloodSize);
     }
 
     /// <summary>
@@ -60,17 +49,6 @@ public sealed partial class Knife
         return best;
     }
 
-    static bool BetterAligned(Vector3 point, Vector3 pos, Vector3 fwd, ref float bestCos)
-    {
-        var v = point - pos;
-        float len2 = v.LengthSquared();
-        if (len2 < DirEpsilon) return false;
-        float c = Vector3.Dot(fwd, v) / MathF.Sqrt(len2);
-        if (c <= bestCos) return false;
-        bestCos = c;
-        return true;
-    }
-
     /// <summary>The projectile or exposed weak point ahead that lies laterally nearest, measured across the arena.</summary>
     Transform? FindBossHomingTarget(Vector3 myPos)
     {
@@ -79,21 +57,10 @@ public sealed partial class Knife
         var fwd = Transform.Forward;
         var projectiles = BossProjectile.Active;
         for (int i = 0; i < projectiles.Count; i++)
-        {
-            var at = projectiles[i].Transform.Position;
-            if (Vector3.Dot(fwd, at - myPos) <= 0f) continue;
-            float dx = MathF.Abs(at.X - myPos.X);
-            if (dx < bestDx) { bestDx = dx; best = projectiles[i].Transform; }
-        }
+            if (NearerAhead(projectiles[i].Transform.Position, myPos, fwd, ref bestDx)) best = projectiles[i].Transform;
         var parts = BossPart.Active;
         for (int i = 0; i < parts.Count; i++)
-        {
-            if (!parts[i].IsExposed) continue;
-            var at = parts[i].GetWeaknessPosition();
-            if (Vector3.Dot(fwd, at - myPos) <= 0f) continue;
-            float dx = MathF.Abs(at.X - myPos.X);
-            if (dx < bestDx) { bestDx = dx; best = parts[i].Transform; }
-        }
+            if (parts[i].IsExposed && NearerAhead(parts[i].GetWeaknessPosition(), myPos, fwd, ref bestDx)) best = parts[i].Transform;
         return best;
     }
 

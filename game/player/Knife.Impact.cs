@@ -11,8 +11,9 @@ public sealed partial class Knife
     protected override void OnTriggerEnter(Collider other)
     {
         if (!launched || kickoutActive || other == null) return;
-        if (TouchesDeadModular(other)) return;
-        if (TryHandlePartHit(other)) return;
+        var part = other.GameObject.GetComponent<PartDamageHandler>();
+        if (TouchesDeadModular(other, part)) return;
+        if (part != null) { HandlePartHit(part, other); return; }
         var enemy = other.GetComponentInParent<Enemy>();
         if (enemy != null && enemy.IsDead) return;
         if (TryHitBoss(other)) return;
@@ -22,13 +23,19 @@ public sealed partial class Knife
         var h = other.ClosestPoint(Transform.Position);
         var d = Transform.Forward;
         bool killed = enemy.ApplyHit(h, d, impactForce, damage, other, this);
+        HitFeedback(h, other.Transform, killed, 1f);
+    }
+
+    /// <summary>What every hit shares: hit stop, sounds, sparks, blood, a shake, then the knife sticks.</summary>
+    void HitFeedback(Vector3 h, Transform stickTo, bool killed, float shake, bool sparks = true)
+    {
         RequestHitStop();
         Sfx.Instance.PlayHit();
         if (killed) Sfx.Instance.PlayEnemyDeath();
-        if (hitParticlePrefab != null) HitEffectPool.Play(hitParticlePrefab, h);
+        if (sparks && hitParticlePrefab != null) HitEffectPool.Play(hitParticlePrefab, h);
         BloodParticle.Burst(h, bloodCount, bloodSpeed, bloodMaterial, bloodLifetime, bloodSize);
-        Shake(1f);
-        StickTo(h, other.Transform);
+        Shake(shake);
+        StickTo(h, stickTo);
     }
 
     /// <summary>Whether this knife has already hit the enemy.</summary>

@@ -22,7 +22,6 @@ public sealed partial class Knife
     {
         launched = false;
         stuck = true;
-        CancelInvoke(nameof(SelfDestruct));
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;
@@ -82,7 +81,6 @@ public sealed partial class Knife
         Transform.Position = new Vector3(p.X, p.Y, contactPoint.Z);
         launched = false;
         deflected = true;
-        CancelInvoke(nameof(SelfDestruct));
         var col = GetComponent<Collider>();
         if (col != null)
         {

@@ -51,11 +51,7 @@ public sealed partial class Knife
         {
             var e = enemies[i];
             if (!Alive(e) || !e.GameObject.ActiveInHierarchy || e.IsDead || ShunsTarget(e)) continue;
-            var v = e.Transform.Position - pos;
-            float len2 = v.LengthSquared();
-            if (len2 < DirEpsilon) continue;
-            float c = Vector3.Dot(fwd, v) / MathF.Sqrt(len2);
-            if (c > best) { best = c; candidate = e; }
+            if (BetterAligned(e.Transform.Position, pos, fwd, ref best)) candidate = e;
         }
         return candidate;
     }
@@ -70,10 +66,7 @@ public sealed partial class Knife
         {
             var e = enemies[i];
             if (!Alive(e) || e.IsDead || ShunsTarget(e)) continue;
-            var ep = e.Transform.Position;
-            if (Vector3.Dot(fwd, ep - pos) <= 0f) continue;
-            float dx = MathF.Abs(ep.X - pos.X);
-            if (dx < bestDx) { bestDx = dx; candidate = e; }
+            if (NearerAhead(e.Transform.Position, pos, fwd, ref bestDx)) candidate = e;
         }
         return candidate;
     }
@@ -91,5 +84,27 @@ public sealed partial class Knife
             lockedHomingModular = null;
             target = null;
         }
+    }
+
+    /// <summary>Whether the point lies more closely along the heading than <paramref name="bestCos"/>; each better one raises it.</summary>
+    static bool BetterAligned(Vector3 point, Vector3 pos, Vector3 fwd, ref float bestCos)
+    {
+        var v = point - pos;
+        float len2 = v.LengthSquared();
+        if (len2 < DirEpsilon) return false;
+        float c = Vector3.Dot(fwd, v) / MathF.Sqrt(len2);
+        if (c <= bestCos) return false;
+        bestCos = c;
+        return true;
+    }
+
+    /// <summary>Whether the point lies ahead and laterally (across the arena) nearer than <paramref name="bestDx"/>; each nearer one lowers it.</summary>
+    static bool NearerAhead(Vector3 point, Vector3 pos, Vector3 fwd, ref float bestDx)
+    {
+        if (Vector3.Dot(fwd, point - pos) <= 0f) return false;
+        float dx = MathF.Abs(point.X - pos.X);
+        if (dx >= bestDx) return false;
+        bestDx = dx;
+        return true;
     }
 }

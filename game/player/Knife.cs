@@ -54,6 +54,8 @@ public sealed partial class Knife : Behaviour
     Rigidbody? rb;
     Transform? visual;
     TrailRenderer? trail;
+    // The template's trail widths: the kill cam narrows the trails of the knives it follows.
+    (float start, float end) trailWidths;
     HitStopController? hitStop;
     bool launched, stuck, deflected, settled;
     float deflectTime, deflectRestTimer;
@@ -139,6 +141,7 @@ public sealed partial class Knife : Behaviour
         {
             trail = trails[0];
             trail.Enabled = false;
+            trailWidths = (trail.StartWidth, trail.EndWidth);
         }
         // Its renderers, materials and effect keys now, not at its first placement in the middle of a stroke.
         EnsureDissolveRenderers();
@@ -193,8 +196,6 @@ public sealed partial class Knife : Behaviour
         killCamHomingExpired = false;
     }
 
-    void SelfDestruct() => Release();
-
     // ---- pooling ----
 
     /// <summary>The spawner that placed this knife takes it back at the end of its life; without one it is destroyed.</summary>
@@ -216,7 +217,6 @@ public sealed partial class Knife : Behaviour
     void Park()
     {
         IsPooled = true;
-        CancelInvoke();
         launched = stuck = deflected = settled = false;
         dissolveActive = kickoutActive = recycleAfterDissolve = false;
         killCamTargetCol = null;
@@ -235,7 +235,12 @@ public sealed partial class Knife : Behaviour
             rb.UseGravity = false;
             rb.DetectCollisions = false;
         }
-        if (trail != null) { trail.Enabled = false; trail.Clear(); }
+        if (trail != null)
+        {
+            trail.Enabled = false;
+            trail.Clear();
+            (trail.StartWidth, trail.EndWidth) = trailWidths;
+        }
         RestoreMaterials();
         if (visual != null)
         {
@@ -302,7 +307,7 @@ public sealed partial class Knife : Behaviour
     {
         if (IsPooled) return;
         if (kickoutActive) { TickKickoutDissolve(); return; }
-        if (launched && Time.GameTime >= flightEndsAt) { SelfDestruct(); return; }
+        if (launched && Time.GameTime >= flightEndsAt) { Release(); return; }
         TickSpawnDissolve();
         if (stuck)
         {

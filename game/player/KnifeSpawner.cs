@@ -176,8 +176,16 @@ public partial class KnifeSpawner : Behaviour
             k.Unpark();
             return k;
         }
+        return MakeKnife(prefab);
+    }
+
+    /// <summary>A new copy of the template that belongs to this spawner's pool.</summary>
+    Knife? MakeKnife(Template<Knife> prefab)
+    {
         var knife = prefab.Instantiate(Transform);
-        if (knife != null) { knife.AttachToPool(this, prefab); knivesMade++; }
+        if (knife == null) return null;
+        knife.AttachToPool(this, prefab);
+        knivesMade++;
         return knife;
     }
 
@@ -188,10 +196,8 @@ public partial class KnifeSpawner : Behaviour
         if (prefab == null) return;
         for (int i = 0; i < PrewarmPerFrame && knivesMade < prewarmKnives; i++)
         {
-            var knife = prefab.Instantiate(Transform);
+            var knife = MakeKnife(prefab);
             if (knife == null) { knivesMade = prewarmKnives; return; }
-            knife.AttachToPool(this, prefab);
-            knivesMade++;
             knife.Init(hitStop);
             knife.Release();
         }

@@ -47,10 +47,7 @@ public sealed class BossHealthBar
         nameLabel = UiKit.Label(root.Transform, "BossName", "", 34, NameColor);
         nameLabel.Style = FontStyle.Bold;
         nameLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(BarWidth, 44f), new Vector2(0f, -22f));
-        var glow = nameLabel.GameObject.AddComponent<Shadow>();
-        glow.EffectColor = GlowColor;
-        glow.EffectDistance = Vector2.Zero;
-        glow.Softness = 8f;
+        UiKit.Glow(nameLabel, GlowColor, 8f);
 
         var track = Plate("BossTrack", root.Transform, TrackColor);
         track.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(BarWidth, BarHeight), new Vector2(0f, BarHeight * 0.5f + 8f));

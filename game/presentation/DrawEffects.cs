@@ -97,7 +97,7 @@ public sealed class DrawEffects : Behaviour
         if (enableSpawnEffect) PrewarmFlashes();
     }
 
-    // Flashes sit at the scene root (so they face the lens whatever the rig does); they leave with this.
+    // Flashes are made at the scene root, so they would outlive the rig; they leave with this.
     protected override void OnDestroy()
     {
         while (idleFlashes.Count > 0) { var f = idleFlashes.Pop(); if (Alive(f.go)) Destroy(f.go); }
@@ -225,10 +225,7 @@ public sealed class DrawEffects : Behaviour
         drawGroup.Alpha = 0f;
         drawLabel = UiKit.Label(canvasObject.Transform, DrawTextName, drawText, drawFontSize, drawTextColor);
         drawLabel.Style = FontStyle.Bold;
-        var glow = drawLabel.GameObject.AddComponent<Shadow>();
-        glow.EffectColor = new Color(0.45f, 0.35f, 1f, 0.8f);
-        glow.EffectDistance = Vector2.Zero;
-        glow.Softness = 10f;
+        UiKit.Glow(drawLabel, new Color(0.45f, 0.35f, 1f, 0.8f), 10f);
         drawLabel.RectTransform.Place(new Vector2(0.5f, 0.8f), new Vector2(400f, 80f));
     }
 

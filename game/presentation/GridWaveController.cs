@@ -101,16 +101,10 @@ public sealed class GridWaveController : Behaviour
         bulletTime = p != null ? p.BulletTime : null;
         if (player != null)
         {
-            player.OnBulletTimeStarted -= onStarted;
             player.OnBulletTimeStarted += onStarted;
-            player.OnBulletTimeEnded -= onEnded;
             player.OnBulletTimeEnded += onEnded;
         }
-        if (bulletTime != null)
-        {
-            bulletTime.OnReady -= onReady;
-            bulletTime.OnReady += onReady;
-        }
+        if (bulletTime != null) bulletTime.OnReady += onReady;
         subscribed = true;
         ResetGlobals();
     }

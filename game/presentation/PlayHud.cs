@@ -71,10 +71,7 @@ public sealed class PlayHud : Behaviour
         levelLabel = UiKit.Label(canvasObject.Transform, "Level", "", 52, levelTextColor);
         levelLabel.Style = FontStyle.Bold;
         levelLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 90f), new Vector2(0f, -120f));
-        var glow = levelLabel.GameObject.AddComponent<Shadow>();
-        glow.EffectColor = new Color(0.1f, 0.6f, 1f, 0.7f);
-        glow.EffectDistance = Vector2.Zero;
-        glow.Softness = 8f;
+        UiKit.Glow(levelLabel, new Color(0.1f, 0.6f, 1f, 0.7f), 8f);
         bossBar = new BossHealthBar(canvasObject.Transform, 172f);
 
         var row = new GameObject("KnifePips", canvasObject.Transform);

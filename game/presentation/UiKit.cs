@@ -33,6 +33,16 @@ public static class UiKit
         return text;
     }
 
+    /// <summary>A soft halo around a text, drawn under it.</summary>
+    public static Shadow Glow(Text text, Color color, float softness)
+    {
+        var glow = text.GameObject.AddComponent<Shadow>();
+        glow.EffectColor = color;
+        glow.EffectDistance = Vector2.Zero;
+        glow.Softness = softness;
+        return glow;
+    }
+
     static Sprite MakeCircle()
     {
         const int n = 32;

@@ -81,6 +81,21 @@ public class KnifePoolTests : IDisposable
     }
 
     [Fact]
+    public void ATrailNarrowedInFlightIsFullWidthAgainWhenTheKnifeIsPlacedAgain()
+    {
+        var k = Throw(new Vector2(100f, 480f));
+        var trail = k.GetComponentInChildren<TrailRenderer>(includeInactive: true)!;
+        var (start, end) = (trail.StartWidth, trail.EndWidth);
+        trail.StartWidth *= 0.2f; // as the kill cam narrows the knives it follows
+        trail.EndWidth *= 0.2f;
+        rig.Fly((int)(k.lifetime / KnifeRig.Frame) + 5);
+        Assert.True(k.IsPooled);
+        rig.Step(true, new Vector2(400f, 300f));
+        Assert.Same(k, rig.Spawner.Pending[0]);
+        Assert.Equal((start, end), (trail.StartWidth, trail.EndWidth));
+    }
+
+    [Fact]
     public void KnivesBouncedOffAShieldCountAgainstTheSameBoundOnceAtRest()
     {
         rig.Step(false, Vector2.Zero);
