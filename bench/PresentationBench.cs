@@ -100,7 +100,7 @@ static class PresentationBench
     /// <summary>Takes the screen effects off the first level that starts.</summary>
     sealed class StripOnStart : Behaviour
     {
-        protected override void Update()
+        protected internal override void Update()
         {
             var level = Scene.Current?.FindObjectOfType<Level>();
             if (level == null || !level.Started) return;
