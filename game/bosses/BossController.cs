@@ -39,8 +39,7 @@ public class BossController : EnemyController
     protected override void Awake()
     {
         base.Awake();
-        var adjuster = DifficultyAdjuster.Instance;
-        if (adjuster != null) bossMaxHp = adjuster.GetAdjustedHp(bossMaxHp);
+        bossMaxHp = DifficultyHp.Adjust(bossMaxHp);
         bossHp = bossMaxHp;
         if (legHpMultiplier != 1f)
             foreach (var p in parts)

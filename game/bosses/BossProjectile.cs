@@ -47,7 +47,7 @@ public sealed class BossProjectile : Behaviour
         this.def = def;
         this.boss = boss;
         outboundTarget = playerPos;
-        maxHp = currentHp = HorizonBoss.AdjustedHp(def.projectileHp);
+        maxHp = currentHp = DifficultyHp.Adjust(def.projectileHp);
         Transform.LocalScale = def.projectileScale;
         level = GetComponentInParent<Level>();
         var to = playerPos - Transform.Position;

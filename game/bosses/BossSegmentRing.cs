@@ -9,8 +9,6 @@ namespace NeonVolley.Game;
 /// </summary>
 public sealed class BossSegmentRing : Behaviour
 {
-    public const float ShowSeconds = 0.5f;
-
     public float radius = 0.6f;
     public float segmentSize = 0.18f;
     public Color filledColor = new(2f, 2f, 0f, 1f);
@@ -18,15 +16,12 @@ public sealed class BossSegmentRing : Behaviour
 
     Renderer[] segments = Array.Empty<Renderer>();
     int filledCount;
-    float showUntilTime;
-    bool persistent;
     bool reboundPlayed;
 
     static Material? sharedFilledMat, sharedEmptyMat;
 
     public IReadOnlyList<Renderer> Segments => segments;
     public int FilledCount => filledCount;
-    public bool Persistent => persistent;
     public bool ReboundPlayed => reboundPlayed;
     public static Material? SharedFilledMaterial => sharedFilledMat;
     public static Material? SharedEmptyMaterial => sharedEmptyMat;
@@ -55,7 +50,6 @@ public sealed class BossSegmentRing : Behaviour
             segments[i] = r;
         }
         UpdateSegments(currentHp, maxHp);
-        persistent = true;
         FaceAwayFromCamera();
     }
 
@@ -66,9 +60,6 @@ public sealed class BossSegmentRing : Behaviour
         filledCount = (int)Math.Clamp(worn * n / Math.Max(maxHp, 1), 0, n);
         for (int i = 0; i < n; i++)
             if (segments[i] != null && segments[i]) segments[i].SharedMaterial = i < filledCount ? sharedFilledMat : sharedEmptyMat;
-        if (persistent || reboundPlayed) return;
-        SetVisible(true);
-        showUntilTime = (float)Time.RealTime + ShowSeconds;
     }
 
     /// <summary>The shot has turned back: the ring goes and stays gone.</summary>
@@ -80,7 +71,6 @@ public sealed class BossSegmentRing : Behaviour
 
     protected override void Update()
     {
-        if (!persistent && !reboundPlayed && Time.RealTime > showUntilTime) SetVisible(false);
         FaceAwayFromCamera();
     }
 
@@ -100,8 +90,7 @@ public sealed class BossSegmentRing : Behaviour
     static Material NewMaterial(string name, Color color)
     {
         // The pipeline's unlit shader is opaque and passes colours above 1 on to the bloom.
-        var shader = Shader.Find(BuiltinShaders.Unlit) != null ? BuiltinShaders.Unlit : BuiltinShaders.UnlitColor;
-        var m = new Material(shader, name);
+        var m = new Material(BuiltinShaders.Unlit, name);
         m.SetColor("_BaseColor", color);
         m.SetColor("_Color", color);
         return m;

@@ -34,7 +34,7 @@ public class EnemyExplodable : BossController
     void EnsurePartHandlers()
     {
         transformScratch.Clear();
-        Collect(Transform, transformScratch);
+        GameObject.GetComponentsInChildren(transformScratch, includeInactive: true);
         foreach (var t in transformScratch)
         {
             if (!IsPartName(t.Name) || t.GetComponent<PartDamageHandler>() != null) continue;
@@ -42,12 +42,6 @@ public class EnemyExplodable : BossController
             t.GameObject.AddComponent<PartDamageHandler>().Configure(InferPartType(t.Name), -1);
         }
         transformScratch.Clear();
-    }
-
-    static void Collect(Transform t, List<Transform> into)
-    {
-        into.Add(t);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     public static bool IsPartName(string name) => name.StartsWith("Part_", StringComparison.Ordinal) || name.Contains("_Part_", StringComparison.Ordinal);

@@ -43,15 +43,8 @@ public sealed class HorizonBoss : Behaviour
         }
         if (parts == null || parts.Count == 0) parts = new List<BossPart>(GetComponentsInChildren<BossPart>(includeInactive: true));
         foreach (var p in parts) if (Alive(p)) p.Init(this);
-        maxHp = currentHp = AdjustedHp(def.hp);
+        maxHp = currentHp = DifficultyHp.Adjust(def.hp);
         fireTimer = def.fireInterval;
-    }
-
-    /// <summary>Hit points after the difficulty reduction, when an adjuster exists.</summary>
-    internal static int AdjustedHp(int baseHp)
-    {
-        var adjuster = DifficultyAdjuster.Instance;
-        return adjuster != null ? adjuster.GetAdjustedHp(baseHp) : baseHp;
     }
 
     protected override void Update()

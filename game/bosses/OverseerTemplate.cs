@@ -34,8 +34,8 @@ public static class OverseerTemplate
         EnsureRegistered();
     }
 
-    static Material GlowMaterial => glow ??= BossMaterials.Glow("OverseerGlow", new Color(0.05f, 0.4f, 0.5f), Glow);
-    static Material TrimMaterial => trim ??= BossMaterials.Glow("OverseerTrim", new Color(0.5f, 0.25f, 0.05f), Rim * 1.3f);
+    static Material GlowMaterial => glow ??= EnemyMaterials.Glow("OverseerGlow", new Color(0.05f, 0.4f, 0.5f), Glow);
+    static Material TrimMaterial => trim ??= EnemyMaterials.Glow("OverseerTrim", new Color(0.5f, 0.25f, 0.05f), Rim * 1.3f);
 
     public static GameObject Build(Transform? parent)
     {

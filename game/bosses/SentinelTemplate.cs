@@ -35,7 +35,7 @@ public static class SentinelTemplate
         EnsureRegistered();
     }
 
-    static Material CoreGlowMaterial => coreGlow ??= BossMaterials.Glow("SentinelCore", new Color(0.5f, 0.05f, 0.35f), CoreGlow);
+    static Material CoreGlowMaterial => coreGlow ??= EnemyMaterials.Glow("SentinelCore", new Color(0.5f, 0.05f, 0.35f), CoreGlow);
 
     /// <summary>The boss faces its local +z; a level places it turned toward the player.</summary>
     public static GameObject Build(Transform? parent)

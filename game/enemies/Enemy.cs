@@ -97,8 +97,7 @@ public class Enemy : Behaviour, IDamageable
         }
         SetRagdollKinematic(true);
         Knife.ReserveStickingRoom(GameObject);
-        var adjuster = DifficultyAdjuster.Instance;
-        if (adjuster != null) maxHp = adjuster.GetAdjustedHp(maxHp);
+        maxHp = DifficultyHp.Adjust(maxHp);
         hp = maxHp;
         if (animator == null) animator = GetComponent<Animator>();
         if (animator != null)

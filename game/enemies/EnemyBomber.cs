@@ -69,11 +69,7 @@ public class EnemyBomber : Enemy
     MeshRenderer? bombSphereRenderer, bombFuseRenderer;
     ParticleSystem? bombSparkPs;
 
-    static Mesh? sharedSphereMesh;
     static Material? sharedAdditiveExplosionMat, sharedSparkMat;
-
-    static readonly string[] AdditiveParticleShaders =
-        { BuiltinShaders.ParticlesAdditive, "Mobile/Particles/Additive", "Legacy Shaders/Particles/Additive", BuiltinShaders.SpritesDefault };
 
     public bool FuseActive => fuseActive;
     public float FuseTimer => fuseTimer;
@@ -86,7 +82,6 @@ public class EnemyBomber : Enemy
     [StaticReset]
     public static void ResetSharedAssets()
     {
-        sharedSphereMesh = null;
         sharedAdditiveExplosionMat = null;
         sharedSparkMat = null;
     }
@@ -296,7 +291,7 @@ public class EnemyBomber : Enemy
             new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.5f, 0.45f), new GradientAlphaKey(0f, 1f) });
         var r = ps.Renderer;
         r.RenderMode = ParticleSystemRenderMode.Mesh;
-        r.Mesh = SphereMesh;
+        r.Mesh = Primitive.CreateMesh(PrimitiveType.Sphere);
         r.SharedMaterial = AdditiveExplosionMaterial;
         r.MinParticleSize = 0f;
         r.MaxParticleSize = 5f;
@@ -318,33 +313,10 @@ public class EnemyBomber : Enemy
 
     static float Ratio(float a, float b) => b > 1e-4f ? a / b : a;
 
-    static Mesh SphereMesh
-    {
-        get
-        {
-            if (sharedSphereMesh != null) return sharedSphereMesh;
-            var temp = GameObjects.CreatePrimitive(PrimitiveType.Sphere, "(sphere mesh source)");
-            sharedSphereMesh = temp.GetComponent<MeshRenderer>()!.Mesh!;
-            DestroyImmediate(temp);
-            return sharedSphereMesh;
-        }
-    }
+    static Material AdditiveExplosionMaterial =>
+        sharedAdditiveExplosionMat ??= new Material(BuiltinShaders.ParticlesAdditive, "BomberExplosionAdditive");
 
-    static Material AdditiveExplosionMaterial
-    {
-        get
-        {
-            if (sharedAdditiveExplosionMat != null) return sharedAdditiveExplosionMat;
-            string shader = AdditiveParticleShaders[^1];
-            foreach (var name in AdditiveParticleShaders)
-                if (Shader.Find(name) != null) { shader = name; break; }
-            return sharedAdditiveExplosionMat = new Material(shader, "BomberExplosionAdditive");
-        }
-    }
-
-    static Material SparkMaterial => sharedSparkMat ??= new Material(UnlitParticleShader, "BomberSpark");
-
-    static string UnlitParticleShader => Shader.Find(BuiltinShaders.ParticlesUnlit) != null ? BuiltinShaders.ParticlesUnlit : BuiltinShaders.SpritesDefault;
+    static Material SparkMaterial => sharedSparkMat ??= new Material(BuiltinShaders.ParticlesUnlit, "BomberSpark");
 
     // ---- the bomb head ----
 
@@ -401,8 +373,8 @@ public class EnemyBomber : Enemy
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f) });
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
-        var m = new Material(UnlitParticleShader, "BombFuseSpark");
-        if (m.HasProperty("_Mode")) m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
+        var m = new Material(BuiltinShaders.ParticlesUnlit, "BombFuseSpark");
+        m.SetFloat("_Mode", BuiltinShaders.AdditiveMode);
         ps.Renderer.SharedMaterial = m;
         ps.Renderer.MinParticleSize = 0f;
         ps.Renderer.MaxParticleSize = 0.5f;

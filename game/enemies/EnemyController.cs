@@ -192,17 +192,8 @@ public class EnemyController : Behaviour
         foreach (var p in parts)
         {
             if (p == null || !p || p.IsSevered || p.Type != child) continue;
-            if (IsDescendantOf(p.OriginalBone, severedPart.OriginalBone)) p.ForceSever(hitDirection);
+            if (p.OriginalBone is { } bone && severedPart.OriginalBone is { } top && bone.IsChildOf(top)) p.ForceSever(hitDirection);
         }
-    }
-
-    /// <summary>Whether <paramref name="child"/> is <paramref name="ancestor"/> or lies below it.</summary>
-    protected static bool IsDescendantOf(Transform? child, Transform? ancestor)
-    {
-        if (child == null || ancestor == null) return false;
-        for (var t = child; t != null; t = t.Parent)
-            if (t == ancestor) return true;
-        return false;
     }
 
     /// <summary>Throws loose every knife stuck in the body, roughly along the hit.</summary>

@@ -24,11 +24,7 @@ public static class EnemyMaterials
     public static Material Body(Color rim)
     {
         if (bodies.TryGetValue(rim, out var m)) return m;
-        m = new Material(BuiltinShaders.NeonRim, "EnemyBody");
-        m.SetColor("_BaseColor", new Color(0.05f, 0.055f, 0.08f));
-        m.SetColor("_RimColor", rim);
-        m.SetFloat("_RimPower", 2.2f);
-        m.SetFloat("_RimIntensity", 1.7f);
+        m = NeonRim("EnemyBody", new Color(0.05f, 0.055f, 0.08f), rim, 2.2f, 1.7f);
         bodies[rim] = m;
         return m;
     }
@@ -91,37 +87,42 @@ public static class EnemyMaterials
 
     static Material NewBlood()
     {
-        var m = new Material(BuiltinShaders.StandardName, "Blood");
-        m.SetColor("_BaseColor", new Color(0.3f, 0.005f, 0.012f));
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", new Color(0.32f, 0.004f, 0.01f));
+        var m = Glow("Blood", new Color(0.3f, 0.005f, 0.012f), new Color(0.32f, 0.004f, 0.01f));
         m.SetFloat("_Smoothness", 0.9f);
         return m;
     }
 
-    static Material NewDeath()
+    static Material NewDeath() => NeonRim("EnemyDeath", new Color(0.018f, 0.016f, 0.02f), new Color(0.5f, 0.07f, 0.09f), 3f, 1f);
+
+    /// <summary>A new material of the neon rim shader with its base colour, rim colour, rim power and rim intensity.</summary>
+    public static Material NeonRim(string name, Color baseColor, Color rim, float power, float intensity)
     {
-        var m = new Material(BuiltinShaders.NeonRim, "EnemyDeath");
-        m.SetColor("_BaseColor", new Color(0.018f, 0.016f, 0.02f));
-        m.SetColor("_RimColor", new Color(0.5f, 0.07f, 0.09f));
-        m.SetFloat("_RimPower", 3f);
-        m.SetFloat("_RimIntensity", 1f);
+        var m = new Material(BuiltinShaders.NeonRim, name);
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_RimColor", rim);
+        m.SetFloat("_RimPower", power);
+        m.SetFloat("_RimIntensity", intensity);
         return m;
     }
 
     /// <summary>
-    /// A new rim-lit material of its own (for parts that blink or tint apart from the shared bodies): the neon rim
-    /// shader, or the standard lit one where that is missing, with each value set only where the shader has it.
+    /// A new rim-lit material of its own (for parts that blink or tint apart from the shared bodies). The base colour
+    /// is stored under its alias "_Color" too, so code reading either name sees it.
     /// </summary>
     public static Material Rim(string name, Color baseColor, Color rim, float power, float intensity)
     {
-        string shader = Shader.Find(BuiltinShaders.NeonRim) != null ? BuiltinShaders.NeonRim : BuiltinShaders.StandardName;
-        var m = new Material(shader, name);
-        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", baseColor);
-        if (m.HasProperty("_Color")) m.SetColor("_Color", baseColor);
-        if (m.HasProperty("_RimColor")) m.SetColor("_RimColor", rim);
-        if (m.HasProperty("_RimPower")) m.SetFloat("_RimPower", power);
-        if (m.HasProperty("_RimIntensity")) m.SetFloat("_RimIntensity", intensity);
+        var m = NeonRim(name, baseColor, rim, power, intensity);
+        m.SetColor("_Color", baseColor);
+        return m;
+    }
+
+    /// <summary>A new lit material that glows in <paramref name="emission"/> (above 1 blooms); callers keep it.</summary>
+    public static Material Glow(string name, Color baseColor, Color emission)
+    {
+        var m = new Material(BuiltinShaders.StandardName, name);
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_BaseColor", baseColor);
+        m.SetColor("_EmissionColor", emission);
         return m;
     }
 

@@ -53,7 +53,6 @@ public partial class EnemyShield : Enemy
 
     static readonly List<Collider> colliderScratch = new();
     static readonly List<Collider> enemyColliderScratch = new();
-    static readonly List<Renderer> shieldRendererScratch = new();
 
     public Phase CurrentPhase => phase;
     public float PhaseTimer => phaseTimer;
@@ -144,9 +143,7 @@ public partial class EnemyShield : Enemy
 
     void HoldStep(Vector3 target, float deltaTime)
     {
-        var p = Transform.Position;
-        var d = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-        if (d.LengthSquared() > 1e-4f) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        KindMotion.Face(Transform, target);
         ApplyKnockbackMovement(deltaTime);
     }
 
@@ -190,15 +187,7 @@ public partial class EnemyShield : Enemy
             var level = GetComponentInParent<Level>(includeInactive: true);
             shield.Transform.SetParent(level != null ? level.Transform : null, true);
             IgnoreOwnColliders(shield);
-            var dead = shieldDeadMaterial ?? deathMaterial;
-            if (dead != null)
-            {
-                shieldRendererScratch.Clear();
-                shield.GetComponentsInChildren(shieldRendererScratch, includeInactive: true);
-                foreach (var r in shieldRendererScratch)
-                    if (r.GetComponentInParent<Knife>(includeInactive: true) == null) r.SharedMaterial = dead;
-                shieldRendererScratch.Clear();
-            }
+            EnemyController.PaintDeath(shield, shieldDeadMaterial ?? deathMaterial);
             var deflector = shield.GetComponent<ShieldDeflector>();
             if (deflector != null) deflector.Enabled = false;
             var rb = shield.GetComponent<Rigidbody>() ?? shield.AddComponent<Rigidbody>();

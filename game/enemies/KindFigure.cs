@@ -67,10 +67,7 @@ public static class KindFigure
     public static Material Glow(Color color)
     {
         if (glows.TryGetValue(color, out var m)) return m;
-        m = new Material(BuiltinShaders.StandardName, "KindGlow");
-        m.SetColor("_BaseColor", new Color(0.02f, 0.02f, 0.02f));
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", color);
+        m = EnemyMaterials.Glow("KindGlow", new Color(0.02f, 0.02f, 0.02f), color);
         glows[color] = m;
         return m;
     }

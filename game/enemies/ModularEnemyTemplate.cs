@@ -68,17 +68,8 @@ public static class ModularEnemyTemplate
     /// A cut-off or dead piece: near black like a dead runner, its rim still smouldering orange, so a severed limb stays
     /// visible on the dark floor as it flies.
     /// </summary>
-    public static Material DeathMaterial => death ??= NewDeathMaterial();
-
-    static Material NewDeathMaterial()
-    {
-        var m = new Material(BuiltinShaders.NeonRim, "ModularEnemyDeath");
-        m.SetColor("_BaseColor", new Color(0.03f, 0.022f, 0.025f));
-        m.SetColor("_RimColor", new Color(2.2f, 0.62f, 0.12f));
-        m.SetFloat("_RimPower", 2.4f);
-        m.SetFloat("_RimIntensity", 1.5f);
-        return m;
-    }
+    public static Material DeathMaterial => death ??=
+        EnemyMaterials.NeonRim("ModularEnemyDeath", new Color(0.03f, 0.022f, 0.025f), new Color(2.2f, 0.62f, 0.12f), 2.4f, 1.5f);
 
     public static GameObject Build(Transform? parent) => Build(parent, DefaultRim);
 

@@ -56,8 +56,7 @@ public class PartDamageHandler : Behaviour
 
     protected override void Awake()
     {
-        var adjuster = DifficultyAdjuster.Instance;
-        if (adjuster != null) maxHp = adjuster.GetAdjustedHp(maxHp);
+        maxHp = DifficultyHp.Adjust(maxHp);
         hp = maxHp;
         rb = GetComponent<Rigidbody>();
         col = GetComponent<Collider>();
@@ -65,14 +64,8 @@ public class PartDamageHandler : Behaviour
         severedMaterial ??= NewSeveredMaterial();
     }
 
-    static Material NewSeveredMaterial()
-    {
-        var m = new Material(BuiltinShaders.StandardName, "SeveredSparks");
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", new Color(4f, 3.5f, 0f, 1f));
-        m.SetColor("_BaseColor", new Color(0.8f, 0.7f, 0f, 1f));
-        return m;
-    }
+    static Material NewSeveredMaterial() =>
+        EnemyMaterials.Glow("SeveredSparks", new Color(0.8f, 0.7f, 0f, 1f), new Color(4f, 3.5f, 0f, 1f));
 
     [StaticReset]
     static void ResetStatics() => severedMaterial = null;

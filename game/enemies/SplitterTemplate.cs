@@ -67,12 +67,5 @@ public static class SplitterTemplate
         return child;
     }
 
-    static Material NewBurstMaterial()
-    {
-        var m = new Material(BuiltinShaders.StandardName, "SplitterBurst");
-        m.SetColor("_BaseColor", new Color(0.2f, 0.5f, 0.05f));
-        m.EnableKeyword("_EMISSION");
-        m.SetColor("_EmissionColor", BurstGlow);
-        return m;
-    }
+    static Material NewBurstMaterial() => EnemyMaterials.Glow("SplitterBurst", new Color(0.2f, 0.5f, 0.05f), BurstGlow);
 }
