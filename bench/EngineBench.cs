@@ -9,7 +9,7 @@ static class EngineBench
     sealed class Spinner : Behaviour
     {
         float phase;
-        protected override void Update()
+        protected internal override void Update()
         {
             phase += Time.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(phase), 0, MathF.Cos(phase));

@@ -9,8 +9,8 @@ static class FrameworkBench
     sealed class Driver : Behaviour
     {
         public SystemService Service = null!;
-        protected override void Start() => Service.ManualStart(new AbTests().CreateEntries(), null, null);
-        protected override void Update() => Service.ManualUpdate(Time.DeltaTime);
+        protected internal override void Start() => Service.ManualStart(new AbTests().CreateEntries(), null, null);
+        protected internal override void Update() => Service.ManualUpdate(Time.DeltaTime);
     }
 
     public static void Run()

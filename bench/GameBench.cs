@@ -149,10 +149,20 @@ static class GameBench
 
     static double Change(double from, double to) => (to - from) / from * 100.0;
 
+    /// <summary>"min / median" of the runs (NaN left out), or "n/a" when there are none.</summary>
     public static string Fig(double[] values, string format = "F3")
     {
-        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
+        var sorted = Sorted(values);
         if (sorted.Length == 0) return "n/a";
         return $"{sorted[0].ToString(format)} / {sorted[sorted.Length / 2].ToString(format)}";
     }
+
+    /// <summary>The middle value (the upper of the two middle ones for an even count), NaN left out; NaN when none.</summary>
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = Sorted(values);
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+    }
+
+    static double[] Sorted(IEnumerable<double> values) => values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
 }

@@ -77,12 +77,7 @@ static class GameBenchScene
         return n;
     }
 
-    public static KnifeSpawner? FindSpawner(EngineRuntime runtime)
-    {
-        foreach (var root in runtime.Scene.Roots)
-            if (root.GetComponentInChildren<KnifeSpawner>() is { } s) return s;
-        return null;
-    }
+    public static KnifeSpawner? FindSpawner(EngineRuntime runtime) => runtime.Scene.FindObjectOfType<KnifeSpawner>();
 }
 
 /// <summary>

@@ -58,19 +58,12 @@ static class KindsBench
         var result = Measure.Run($"{name} frame headless, level {level + 1} with volleys", () =>
         {
             host.Step(HeadlessHost.FrameTime);
-            main ??= FindMain(host.Runtime.Scene);
+            main ??= host.Runtime.Scene.FindObjectOfType<Main>();
             var current = main?.Level;
             if (current != seen) { if (seen != null) starts++; seen = current; }
         }, 60, HeadlessFrames - 60);
         Console.WriteLine($"  level starts during the run: {starts} (a defeat or a clear reloads)");
         return result;
-    }
-
-    static Main? FindMain(Scene scene)
-    {
-        foreach (var root in scene.Roots)
-            if (root.GetComponent<Main>() is { } m) return m;
-        return null;
     }
 
     static void Window(string name, int level)

@@ -57,7 +57,7 @@ static class KindsBench2
             host.Step(HeadlessHost.FrameTime);
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             frame++;
-            level ??= FindLevel(host);
+            level ??= host.Runtime.Scene.FindObjectOfType<Main>()?.Level;
             if (level == null) return;
             if (clearedAt < 0 && level.Cleared) clearedAt = frame;
             var enemies = level.Enemies;
@@ -67,17 +67,6 @@ static class KindsBench2
         Console.WriteLine($"  frames with splitter children in play: {childFrames}, mean {(childFrames > 0 ? childMs / childFrames : 0):F3} ms; " +
             (clearedAt > 0 ? $"cleared at frame {clearedAt} of the run" : "not cleared"));
         return result;
-    }
-
-    static Level? FindLevel(HeadlessHost host)
-    {
-        var roots = host.Runtime.Scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var main = roots[i].GetComponent<Main>();
-            if (main != null) return main.Level;
-        }
-        return null;
     }
 
     public static void Window()

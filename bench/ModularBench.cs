@@ -20,14 +20,14 @@ static class ModularBench
         public Level? level;
         public readonly List<Knife> knives = new();
 
-        protected override void FixedUpdate()
+        protected internal override void FixedUpdate()
         {
             if (level == null) return;
             level.ManualFixedUpdate(Time.FixedDeltaTime, false, Vector2.Zero);
             Physics.Simulate(Time.FixedDeltaTime);
         }
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (level == null) return;
             level.ManualUpdate(Time.DeltaTime);

@@ -44,8 +44,8 @@ static class PresentationBench
             on.Add(x.MeanMs); off.Add(y.MeanMs); p99On.Add(x.P99Ms); p99Off.Add(y.P99Ms);
             ratios.Add(x.MeanMs / y.MeanMs);
         }
-        Console.WriteLine($"screen effects: median frame {Median(on):F3} ms with, {Median(off):F3} ms without (p99 {Median(p99On):F3} / {Median(p99Off):F3} ms); " +
-            $"median ratio of the {Rounds} pairs {Median(ratios):F3}");
+        Console.WriteLine($"screen effects: median frame {GameBench.Median(on):F3} ms with, {GameBench.Median(off):F3} ms without (p99 {GameBench.Median(p99On):F3} / {GameBench.Median(p99Off):F3} ms); " +
+            $"median ratio of the {Rounds} pairs {GameBench.Median(ratios):F3}");
     }
 
     /// <summary>
@@ -64,7 +64,7 @@ static class PresentationBench
             else { off.Add(SpawnChild(false)); on.Add(SpawnChild(true)); }
         }
         Console.WriteLine($"screen effects in the window, level 10 with volleys: {string.Join(" / ", on.Select(x => x.ToString("F0")))} frames per second with, " +
-            $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without (medians {Median(on):F0} / {Median(off):F0})");
+            $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without (medians {GameBench.Median(on):F0} / {GameBench.Median(off):F0})");
     }
 
     static double SpawnChild(bool effects)
@@ -100,7 +100,7 @@ static class PresentationBench
     /// <summary>Takes the screen effects off the first level that starts.</summary>
     sealed class StripOnStart : Behaviour
     {
-        protected override void Update()
+        protected internal override void Update()
         {
             var level = Scene.Current?.FindObjectOfType<Level>();
             if (level == null || !level.Started) return;
@@ -139,11 +139,5 @@ static class PresentationBench
         EngineObject.DestroyImmediate(level.Hud?.Transform.Find(PlayHud.CanvasName)?.GameObject);
         EngineObject.DestroyImmediate(level.Hud);
         EngineObject.DestroyImmediate(level.tutorial?.GameObject);
-    }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class SystemService
     public bool ShadowCascaded => saveData?.shadowCascadeEnabled ?? false;
     public bool HasHighPerformance => saveData != null && saveData.urpDpi >= physicalDpi;
 
+    // The density the ladder is measured against: the engine's default until the start has read the screen's.
+    float PhysicalDpiOrDefault => physicalDpi > 0f && float.IsFinite(physicalDpi) ? physicalDpi : Screen.DefaultDpi;
+
     /// <summary>Width of the 3D render target set by the last <see cref="ApplyResolution"/> (the physical width before any).</summary>
     public int ScreenWidth => renderWidth > 0 ? renderWidth : physicalWidth;
     public int ScreenHeight => renderHeight > 0 ? renderHeight : physicalHeight;
@@ -29,7 +32,7 @@ public sealed partial class SystemService
     public float ApplyResolution(float dpi, int msaa, bool shadowCascadeEnabled)
     {
         var settings = resolutionSettings;
-        float pDpi = physicalDpi > 0f && float.IsFinite(physicalDpi) ? physicalDpi : Screen.DefaultDpi;
+        float pDpi = PhysicalDpiOrDefault;
         int pw = Math.Max(1, physicalWidth), ph = Math.Max(1, physicalHeight);
         float scale = float.IsFinite(dpi) && dpi > 0f ? dpi / pDpi : 1f;
         float w = scale * pw, h = scale * ph;
@@ -99,7 +102,7 @@ public sealed partial class SystemService
     /// <summary>Whether a dpi lands on the ladder's smallest size, where the floor tier's look applies.</summary>
     public bool IsFloorDpi(float dpi)
     {
-        float pDpi = physicalDpi > 0f && float.IsFinite(physicalDpi) ? physicalDpi : Screen.DefaultDpi;
+        float pDpi = PhysicalDpiOrDefault;
         float scale = float.IsFinite(dpi) && dpi > 0f ? dpi / pDpi : 1f;
         return scale < 1f && IsFloor(scale * Math.Min(Math.Max(1, physicalWidth), Math.Max(1, physicalHeight)));
     }
@@ -139,7 +142,7 @@ public sealed partial class SystemService
         var settings = resolutionSettings;
         float fps = (float)(1000.0 / avgFrameTime);
         float maxFps = Screen.RefreshRate > 0 ? Screen.RefreshRate : Screen.DefaultRefreshRate;
-        float pDpi = physicalDpi > 0f ? physicalDpi : Screen.DefaultDpi;
+        float pDpi = PhysicalDpiOrDefault;
 
         float cDpi = saveData.urpDpi; int cMsaa = saveData.msaa; bool cCascade = saveData.shadowCascadeEnabled;
         float lDpi = cDpi; int lMsaa = cMsaa; bool lCascade = cCascade;
@@ -215,7 +218,7 @@ public sealed partial class SystemService
 
     public float CalcResoScore(float fps, float dpi, int msaa, bool shadowCascaded, float maxFps)
     {
-        float pDpi = physicalDpi > 0f ? physicalDpi : Screen.DefaultDpi;
+        float pDpi = PhysicalDpiOrDefault;
         if (!(maxFps > 0f)) maxFps = Screen.DefaultRefreshRate;
         return fps / maxFps * MathF.Pow(CalcDpiScore(dpi, msaa, shadowCascaded) / pDpi, resolutionSettings.resolutionPremium);
     }

@@ -58,7 +58,7 @@ public sealed partial class SystemService
         float target = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Screen.RefreshRate > 0 ? Screen.RefreshRate : Screen.DefaultRefreshRate;
         target *= Math.Max(1f, resolutionSettings.warmupHeadroom);
         float dpi = saveData.urpDpi; int msaa = saveData.msaa; bool cascade = saveData.shadowCascadeEnabled;
-        float pDpi = physicalDpi > 0f ? physicalDpi : Screen.DefaultDpi;
+        float pDpi = PhysicalDpiOrDefault;
         float minDpi = pDpi * resolutionSettings.minVmin / Math.Max(1, Math.Min(physicalWidth, physicalHeight));
         float predicted = measuredFps;
         for (int i = 0; i < 64 && predicted < target; i++)

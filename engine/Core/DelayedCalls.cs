@@ -86,8 +86,9 @@ public sealed class DelayedCalls
             if (e.Repeat > 0f) e.Due += e.Repeat; else e.Cancelled = true;
             try
             {
-                if (!AllocationProbe.Enabled) e.Call();
-                else { long a = AllocationProbe.Start(); e.Call(); AllocationProbe.Stop(a, e.Target.GetType(), e.Name); }
+                long a = AllocationProbe.Start();
+                e.Call();
+                AllocationProbe.Stop(a, e.Target.GetType(), e.Name);
             }
             catch (Exception ex) { Log.Exception(ex, $"delayed call {e.Target.GetType().Name}.{e.Name}"); }
         }

@@ -130,8 +130,9 @@ public sealed class EngineRuntime : IDisposable
         {
             try
             {
-                if (!AllocationProbe.Enabled) systems[i].OnStage(stage);
-                else { long a = AllocationProbe.Start(); systems[i].OnStage(stage); AllocationProbe.Stop(a, systems[i].GetType(), StageNames[(int)stage]); }
+                long a = AllocationProbe.Start();
+                systems[i].OnStage(stage);
+                AllocationProbe.Stop(a, systems[i].GetType(), StageNames[(int)stage]);
             }
             catch (Exception e) { Log.Exception(e, $"{systems[i].GetType().Name} at {stage}"); }
         }

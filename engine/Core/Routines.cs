@@ -118,8 +118,9 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) continue;
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy)) { Stop(r); continue; }
             if (!IsReady(r)) continue;
-            if (!AllocationProbe.Enabled) Step(r);
-            else { long a = AllocationProbe.Start(); Step(r); AllocationProbe.Stop(a, r.Owner?.GetType() ?? typeof(RoutineScheduler), "routine"); }
+            long a = AllocationProbe.Start();
+            Step(r);
+            AllocationProbe.Stop(a, r.Owner?.GetType() ?? typeof(RoutineScheduler), "routine");
         }
         if (anyStopped) { running.RemoveAll(static r => !r.IsRunning); anyStopped = false; }
     }

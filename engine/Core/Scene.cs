@@ -271,8 +271,9 @@ public sealed class Scene
                 if (!b.enabledInScene || !b.startCalled) continue;
                 try
                 {
-                    if (!AllocationProbe.Enabled) call(b);
-                    else { long a = AllocationProbe.Start(); call(b); AllocationProbe.Stop(a, b.GetType(), hook); }
+                    long a = AllocationProbe.Start();
+                    call(b);
+                    AllocationProbe.Stop(a, b.GetType(), hook);
                 }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{hook} on '{(b.IsDestroyed ? "destroyed" : b.GameObject.Name)}'"); }
             }

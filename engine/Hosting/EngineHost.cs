@@ -20,8 +20,14 @@ public abstract class EngineHost : IDisposable
     public long FramesRun { get; private set; }
 
     readonly List<PosixSignalRegistration> signals = new();
+    // Made once: a method group passed per frame would allocate a delegate each step.
+    readonly Action<HostEvent> hostEvent;
 
-    protected EngineHost(HostOptions options) { Options = options; }
+    protected EngineHost(HostOptions options)
+    {
+        Options = options;
+        hostEvent = OnHostEvent;
+    }
 
     /// <summary>
     /// SIGTERM and SIGINT ask for the same quit as closing the window, so what the quit saves is saved. A second
@@ -78,7 +84,7 @@ public abstract class EngineHost : IDisposable
     public void Step(float realDelta)
     {
         FramesRun++;
-        Script?.Feed(FramesRun, OnHostEvent);
+        Script?.Feed(FramesRun, hostEvent);
         Runtime.Tick(realDelta);
         Recorder?.Capture(FramesRun, realDelta);
     }

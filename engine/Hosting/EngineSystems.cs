@@ -22,5 +22,5 @@ public static class EngineSystems
 
     /// <summary>Null rendering and UI drawing. <paramref name="keepFrames"/> gathers each render frame for assertions; a headless run skips it.</summary>
     public static void AddHeadless(EngineRuntime runtime, bool keepFrames = true) =>
-        Add(runtime, new NullRenderBackend { KeepsFrames = keepFrames }, new NullUiRenderer(), new NullAudioBackend());
+        Add(runtime, new NullRenderBackend { WantsFrames = keepFrames }, new NullUiRenderer(), new NullAudioBackend());
 }

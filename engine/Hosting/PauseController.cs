@@ -14,8 +14,6 @@ public sealed class PauseController
     public PauseController(EngineRuntime runtime) { this.runtime = runtime; }
 
     public bool IsPaused => applied;
-    /// <summary>The pause came from Esc (or another explicit request) rather than only from a focus loss.</summary>
-    public bool UserPaused => userPaused;
     public PauseOverlay? Overlay => overlay;
 
     /// <summary>Follows the window's focus: a focus loss pauses; focus back resumes unless Esc paused as well.</summary>

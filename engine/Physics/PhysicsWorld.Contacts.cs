@@ -330,9 +330,9 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Behaviour b || !b.hooks.Trigger || !b.IsActiveAndEnabled) continue;
             try
             {
-                long probe = AllocationProbe.Enabled ? AllocationProbe.Start() : 0;
+                long a = AllocationProbe.Start();
                 if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
-                if (AllocationProbe.Enabled) AllocationProbe.Stop(probe, b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit");
+                AllocationProbe.Stop(a, b.GetType(), enter ? "OnTriggerEnter" : "OnTriggerExit");
             }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}'"); }
             if (go.IsDestroyed || other.IsDestroyed) return;
@@ -358,9 +358,9 @@ public sealed partial class PhysicsWorld
             collision ??= new Collision { Collider = other, Point = point, Normal = normal, RelativeVelocity = relative };
             try
             {
-                long probe = AllocationProbe.Enabled ? AllocationProbe.Start() : 0;
+                long a = AllocationProbe.Start();
                 b.OnCollisionEnter(collision);
-                if (AllocationProbe.Enabled) AllocationProbe.Stop(probe, b.GetType(), "OnCollisionEnter");
+                AllocationProbe.Stop(a, b.GetType(), "OnCollisionEnter");
             }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{go.Name}'"); }
             if (go.IsDestroyed || other.IsDestroyed) return;

@@ -72,13 +72,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The Jitter world (for diagnostics and benchmarks; change it only through the engine components).</summary>
-    public World JitterWorld => world;
+    internal World JitterWorld => world;
 
     /// <summary>
     /// What the world's filters know of a Jitter body (for a benchmark's plain copy of this world): the owner whose
     /// bodies never touch each other, the layer, whether all its shapes are triggers, whether it touches anything.
     /// </summary>
-    public (object? Owner, int Layer, bool TriggerOnly, bool Collides) DescribeBody(RigidBody body)
+    internal (object? Owner, int Layer, bool TriggerOnly, bool Collides) DescribeBody(RigidBody body)
     {
         if (body.Tag is not BodyRecord r) return (null, 0, false, true);
         int layer = r.Colliders.Count > 0 ? r.Colliders[0].GameObject.Layer & 31 : 0;
@@ -383,7 +383,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Puts a record (new or back from parking) in the simulation with the colliders that belong to it.</summary>
     void Adopt(BodyRecord r, Rigidbody rb)
     {
-        r.Owner = rb.CollisionOwner;
+        r.Owner = rb.CollisionGroup;
         r.DetectCollisions = rb.DetectCollisions;
         rb.Record = r;
         records.Add(r);
@@ -684,7 +684,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Builds every joint's constraints once more into <paramref name="target"/>, between the mapped bodies (benchmarks).</summary>
-    public void CopyJointsInto(World target, IReadOnlyDictionary<JBody, JBody> map)
+    internal void CopyJointsInto(World target, IReadOnlyDictionary<JBody, JBody> map)
     {
         for (int i = 0; i < joints.Count; i++)
         {

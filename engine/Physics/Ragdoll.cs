@@ -101,7 +101,7 @@ public static class Ragdoll
             rb.Drag = o.Drag;
             rb.AngularDrag = o.AngularDrag;
             rb.CollisionDetectionMode = o.CollisionDetectionMode;
-            rb.CollisionOwner = owner;
+            rb.CollisionGroup = owner;
             result[index] = rb;
         }
 

@@ -41,16 +41,15 @@ public sealed class Rigidbody : Component
     /// <summary>Active in the scene as the scene last told us; false from the moment destruction begins.</summary>
     internal bool SceneActive;
     internal bool IsLive => SceneActive && !IsDestroyed;
-    /// <summary>Bodies with the same owner (one ragdoll) never collide with each other.</summary>
-    internal object? CollisionOwner;
+    object? collisionGroup;
 
     /// <summary>Bodies that share a non-null group never collide with each other (the pieces of one figure).</summary>
     public object? CollisionGroup
     {
-        get => CollisionOwner;
+        get => collisionGroup;
         set
         {
-            CollisionOwner = value;
+            collisionGroup = value;
             if (Record != null) Record.Owner = value;
         }
     }

@@ -2,14 +2,13 @@ namespace NeonVolley.Engine;
 
 /// <summary>
 /// The headless backend: draws nothing and keeps the last frame for assertions (its items, camera, lights,
-/// grading and settings are those the GPU would have used). With <see cref="KeepsFrames"/> off nothing is gathered
+/// grading and settings are those the GPU would have used). With <see cref="WantsFrames"/> off nothing is gathered
 /// at all, so a headless run pays nothing for drawing.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
     /// <summary>Whether frames are gathered and kept for assertions (on by default).</summary>
-    public bool KeepsFrames { get; init; } = true;
-    public bool WantsFrames => KeepsFrames;
+    public bool WantsFrames { get; init; } = true;
 
     public RenderFrame? LastFrame { get; private set; }
     public int FramesRendered { get; private set; }

@@ -215,7 +215,7 @@ public static partial class SafeFile
     }
 
     /// <summary>Makes a rename in <paramref name="directory"/> durable (fsync of the folder); best effort.</summary>
-    public static void SyncDirectory(string directory)
+    static void SyncDirectory(string directory)
     {
         if (!OperatingSystem.IsLinux()) return;
         const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;

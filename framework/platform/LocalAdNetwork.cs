@@ -249,7 +249,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         foreach (var u in unitOrder)
         {
             if (u.Format != AdFormat.Banner || !u.Visible || u.Creative == null) continue;
-            var info = Info(u.Id, AdFormat.Banner, null, u.Creative, Settings.BannerRevenue);
+            var info = BannerInfo(u, u.Creative, paid: true);
             Raise(new PendingCallback(Callback.BannerClicked, u.Id, Info: info));
             return;
         }
@@ -268,7 +268,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         unit.Impressed = true;
         unit.Impressions++;
         unit.Due = now + Settings.BannerRefreshSeconds;
-        var info = BannerInfo(unit, paid: true);
+        var info = BannerInfo(unit, unit.Creative, paid: true);
         NoteImpression(info);
         Raise(new PendingCallback(Callback.BannerRevenuePaid, unit.Id, Info: info));
     }
@@ -359,7 +359,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
 
     void RaiseBannerLoaded(Unit u)
     {
-        var info = BannerInfo(u, paid: false);
+        var info = BannerInfo(u, u.Creative, paid: false);
         Raise(new PendingCallback(Callback.BannerLoaded, u.Id, Info: info));
     }
 
@@ -460,19 +460,19 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IFrameTicked
         if (format == AdFormat.Banner)
         {
             // Every creative's infos now, so the banner's refreshes through a long session allocate nothing.
-            foreach (var creative in HouseAds.All) { u.Creative = creative; BannerInfo(u, paid: false); }
-            u.Creative = null;
+            foreach (var creative in HouseAds.All) BannerInfo(u, creative, paid: false);
         }
         return u;
     }
 
-    AdInfo BannerInfo(Unit u, bool paid)
+    /// <summary>The unit's info for the creative, made once per creative and settings.</summary>
+    AdInfo BannerInfo(Unit u, HouseAd? creative, bool paid)
     {
-        if (u.Creative == null) return Info(u.Id, AdFormat.Banner, null, null, paid ? Settings.BannerRevenue : 0);
-        if (!u.BannerInfos.TryGetValue(u.Creative, out var infos) || infos.paid.Revenue != Settings.BannerRevenue || infos.paid.NetworkName != Settings.NetworkName)
+        if (creative == null) return Info(u.Id, AdFormat.Banner, null, null, paid ? Settings.BannerRevenue : 0);
+        if (!u.BannerInfos.TryGetValue(creative, out var infos) || infos.paid.Revenue != Settings.BannerRevenue || infos.paid.NetworkName != Settings.NetworkName)
         {
-            infos = (Info(u.Id, AdFormat.Banner, null, u.Creative, 0), Info(u.Id, AdFormat.Banner, null, u.Creative, Settings.BannerRevenue));
-            u.BannerInfos[u.Creative] = infos;
+            infos = (Info(u.Id, AdFormat.Banner, null, creative, 0), Info(u.Id, AdFormat.Banner, null, creative, Settings.BannerRevenue));
+            u.BannerInfos[creative] = infos;
         }
         return paid ? infos.paid : infos.loaded;
     }

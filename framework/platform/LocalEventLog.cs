@@ -9,67 +9,46 @@ namespace Qelto.HyperCasual.Platform;
 /// <summary>One typed value of an event log line; numbers and flags are kept unboxed, so a line costs nothing on the heap.</summary>
 public readonly struct EventLogValue
 {
-    enum Kind : byte { Null, String, Bool, Long, Float, Double, Decimal, Other }
+    enum Kind : byte { Null, String, Bool, Long, Double }
 
     public readonly string Name;
     readonly Kind kind;
     readonly long longValue;
     readonly double doubleValue;
-    readonly decimal decimalValue;
-    readonly object? reference;
+    readonly string? text;
 
-    public EventLogValue(string name, string? value) : this(name, value == null ? Kind.Null : Kind.String, reference: value) { }
+    public EventLogValue(string name, string? value) : this(name, value == null ? Kind.Null : Kind.String, text: value) { }
     public EventLogValue(string name, bool value) : this(name, Kind.Bool, longValue: value ? 1 : 0) { }
     public EventLogValue(string name, int value) : this(name, Kind.Long, longValue: value) { }
     public EventLogValue(string name, long value) : this(name, Kind.Long, longValue: value) { }
-    public EventLogValue(string name, float value) : this(name, Kind.Float, doubleValue: value) { }
     public EventLogValue(string name, double value) : this(name, Kind.Double, doubleValue: value) { }
-    public EventLogValue(string name, decimal value) : this(name, Kind.Decimal, decimalValue: value) { }
 
     /// <summary>A number that may be missing (written as null).</summary>
     public static EventLogValue Of(string name, double? value) => value is double d ? new EventLogValue(name, d) : new EventLogValue(name, (string?)null);
 
-    /// <summary>Any other value, written as its invariant text.</summary>
-    public EventLogValue(string name, object? value) : this(name, value == null ? Kind.Null : Kind.Other, reference: value) { }
-
-    EventLogValue(string name, Kind kind, long longValue = 0, double doubleValue = 0, decimal decimalValue = 0, object? reference = null)
+    EventLogValue(string name, Kind kind, long longValue = 0, double doubleValue = 0, string? text = null)
     {
         Name = name;
         this.kind = kind;
         this.longValue = longValue;
         this.doubleValue = doubleValue;
-        this.decimalValue = decimalValue;
-        this.reference = reference;
+        this.text = text;
     }
-
-    /// <summary>The value, boxed (for display; the log writes it unboxed).</summary>
-    public object? Value => kind switch
-    {
-        Kind.Bool => longValue != 0,
-        Kind.Long => longValue,
-        Kind.Float => (float)doubleValue,
-        Kind.Double => doubleValue,
-        Kind.Decimal => decimalValue,
-        _ => reference,
-    };
 
     internal void WriteTo(Utf8JsonWriter w)
     {
         switch (kind)
         {
             case Kind.Null: w.WriteNull(Name); break;
-            case Kind.String: w.WriteString(Name, (string)reference!); break;
+            case Kind.String: w.WriteString(Name, text); break;
             case Kind.Bool: w.WriteBoolean(Name, longValue != 0); break;
             case Kind.Long: w.WriteNumber(Name, longValue); break;
-            case Kind.Float when double.IsFinite(doubleValue): w.WriteNumber(Name, (float)doubleValue); break;
             case Kind.Double when double.IsFinite(doubleValue): w.WriteNumber(Name, doubleValue); break;
-            case Kind.Float or Kind.Double:
-                Span<char> text = stackalloc char[16];
-                doubleValue.TryFormat(text, out int length, provider: CultureInfo.InvariantCulture);
-                w.WriteString(Name, text[..length]);
+            case Kind.Double:
+                Span<char> chars = stackalloc char[16];
+                doubleValue.TryFormat(chars, out int length, provider: CultureInfo.InvariantCulture);
+                w.WriteString(Name, chars[..length]);
                 break;
-            case Kind.Decimal: w.WriteNumber(Name, decimalValue); break;
-            default: w.WriteString(Name, Convert.ToString(reference, CultureInfo.InvariantCulture)); break;
         }
     }
 }

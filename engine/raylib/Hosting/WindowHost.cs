@@ -128,8 +128,6 @@ public sealed class WindowHost : EngineHost
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: fullscreen" : "Window: windowed");
     }
 
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
     void ApplyTargetFrameRate()
     {
         if (vsync && Time.Unpaced != appliedUnpaced)

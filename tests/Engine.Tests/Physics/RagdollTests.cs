@@ -195,6 +195,16 @@ public class RagdollTests : PhysicsTest
     }
 
     [Fact]
+    public void RebuildingWithAnotherOwnerRegroupsBodiesAlreadyInTheWorld()
+    {
+        var (root, bodies) = Figure(Vector3.Zero);
+        Physics.Simulate(0.02f);
+        var group = new GameObject("Group");
+        Ragdoll.Build(root.Transform, new RagdollOptions { Owner = group });
+        foreach (var rb in bodies) Assert.Same(group, World.DescribeBody(rb!.Record!.Body).Owner);
+    }
+
+    [Fact]
     public void SameSceneTwiceGivesBitwiseIdenticalPoses()
     {
         int[] Run()
