@@ -20,7 +20,48 @@ static class AllocCheck
     {
         Run(mixed: false);
         Run(mixed: true);
+        foreach (var (index, name) in LevelPlay.Levels) RunLevel(index, name);
     }
+
+    /// <summary>
+    /// An authored level played with strokes for a minute (losses replay it, a clear moves on): bytes of the frames
+    /// in play after each level's first <see cref="LevelWarmFrames"/> frames; loads and the end of a level are not
+    /// play.
+    /// </summary>
+    static void RunLevel(int index, string name)
+    {
+        const int frames = 3600;
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames, DataDir = TempData.Path + "-alloc" })
+            { Script = LevelPlay.Strokes(frames) };
+        Main? main = null;
+        host.Start(_ => main = GameScene.Build(index));
+        var age = new LevelPlay.LevelAge(() => main);
+        AllocationProbe.Enabled = Environment.GetEnvironmentVariable("NV_ALLOC_SITES") == "1";
+        var lines = new List<string>();
+        long total = 0;
+        int steady = 0, allocating = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            bool counted = age.Steady(LevelWarmFrames);
+            AllocationProbe.Clear();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(HeadlessHost.FrameTime);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            age.Tick();
+            if (!counted || !age.Steady(LevelWarmFrames)) continue;
+            steady++;
+            if (d == 0) continue;
+            allocating++;
+            total += d;
+            if (lines.Count < 12) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
+        }
+        AllocationProbe.Enabled = false;
+        Console.WriteLine($"allocation, {name} headless with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}):");
+        Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame");
+        foreach (var l in lines) Console.WriteLine(l);
+    }
+
+    const int LevelWarmFrames = 300;
 
     static void Run(bool mixed)
     {
