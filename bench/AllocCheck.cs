@@ -38,6 +38,7 @@ static class AllocCheck
         var age = new LevelPlay.LevelAge(() => main);
         AllocationProbe.Enabled = Environment.GetEnvironmentVariable("NV_ALLOC_SITES") == "1";
         var lines = new List<string>();
+        var bySite = new Dictionary<string, long>();
         long total = 0;
         int steady = 0, allocating = 0;
         for (int i = 0; i < frames; i++)
@@ -54,11 +55,14 @@ static class AllocCheck
             allocating++;
             total += d;
             if (lines.Count < 12) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
+            foreach (var (site, b) in AllocationProbe.Sites) bySite[site] = bySite.GetValueOrDefault(site) + b;
         }
         AllocationProbe.Enabled = false;
         Console.WriteLine($"allocation, {name} headless with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame");
         foreach (var l in lines) Console.WriteLine(l);
+        if (bySite.Count > 0) Console.WriteLine("  by site over the run (nested sites count in their callers too): " +
+                                                string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(16).Select(x => $"{x.Key} {x.Value} B")));
     }
 
     const int LevelWarmFrames = 300;

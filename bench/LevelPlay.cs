@@ -43,7 +43,7 @@ static class LevelPlay
             else if (level != null && level.Started && !level.End) Frames++;
         }
 
-        /// <summary>In play, past the level's first <paramref name="warm"/> frames, and not ending.</summary>
-        public bool Steady(int warm) => current != null && !current.End && Frames > warm;
+        /// <summary>In play, past the level's first <paramref name="warm"/> frames, and neither lost nor ending (a defeat is an event, like a load).</summary>
+        public bool Steady(int warm) => current != null && !current.End && !current.DeathSequenceStarted && Frames > warm;
     }
 }

@@ -145,6 +145,7 @@ public sealed partial class Knife : Behaviour
         }
         // Its renderers, materials and effect keys now, not at its first placement in the middle of a stroke.
         EnsureDissolveRenderers();
+        CacheRimDefaults();
     }
 
     public void Place(Vector3 worldPos, Vector3 displayForward, Vector3 launchForward)
@@ -405,18 +406,21 @@ public sealed partial class Knife : Behaviour
         dissolveActive = true;
         dissolveElapsed = 0f;
         EnsureDissolveRenderers();
-        if (!rimDefaultsCached)
-        {
-            rimDefaultsCached = true;
-            var list = dissolveRenderers!;
-            rimDefaults = new float[list.Length];
-            for (int i = 0; i < list.Length; i++)
-            {
-                var m = list[i] != null ? list[i].SharedMaterial : null;
-                rimDefaults[i] = m != null && m.HasProperty("_RimIntensity") ? m.GetFloat(RimIntensityId) : DefaultRim;
-            }
-        }
+        CacheRimDefaults();
         ApplyRimBoost(spawnRimBoostMultiplier);
+    }
+
+    void CacheRimDefaults()
+    {
+        if (rimDefaultsCached) return;
+        rimDefaultsCached = true;
+        var list = dissolveRenderers!;
+        rimDefaults = new float[list.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var m = list[i] != null ? list[i].SharedMaterial : null;
+            rimDefaults[i] = m != null && m.HasProperty("_RimIntensity") ? m.GetFloat(RimIntensityId) : DefaultRim;
+        }
     }
 
     void TickSpawnDissolve()
