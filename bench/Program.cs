@@ -15,7 +15,7 @@ var benches = new Dictionary<string, Action>
     ["game-frames"] = GameBench.Frames,
     ["soak"] = GameBench.Soak,
     ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run,
-    ["levelload"] = LevelLoadBench.Run,
+    ["levelload"] = LevelLoadBench.Run, ["startup"] = StartupBench.Run,
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
     ["game-window"] = WindowBench.Game,

@@ -18,6 +18,17 @@ public abstract class EngineHost : IDisposable
     public PlayRecorder? Recorder { get; set; }
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
+    /// <summary>Milliseconds from the process start to the first frame shown (0 until then).</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>The host calls this after each frame it shows; the first one is logged with the time it took to start.</summary>
+    protected void FrameShown()
+    {
+        if (FirstFrameMs > 0) return;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        FirstFrameMs = Math.Max(0.001, (DateTime.Now - self.StartTime).TotalMilliseconds);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start: first frame {0:F0} ms after the process started", FirstFrameMs));
+    }
 
     readonly List<PosixSignalRegistration> signals = new();
     // Made once: a method group passed per frame would allocate a delegate each step.

@@ -38,7 +38,11 @@ public sealed class HeadlessHost : EngineHost
         long frames = Options.Frames > 0 ? Options.Frames
             : Script is { HasSteps: true } ? Script.LastStepFrame
             : Math.Max(DefaultFrames, (Script?.LastFrame ?? 0) + 60);
-        while (!Application.QuitRequested && FramesRun < frames) Step(NextFrameTime);
+        while (!Application.QuitRequested && FramesRun < frames)
+        {
+            Step(NextFrameTime);
+            FrameShown();
+        }
         return 0;
     }
 

@@ -100,6 +100,7 @@ public sealed class WindowHost : EngineHost
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             render!.DrawFrame();
             Raylib.EndDrawing();
+            FrameShown();
             if (render!.Profile is { } profile) profile.Lap(ref profile.Present);
             LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
