@@ -18,7 +18,7 @@ var benches = new Dictionary<string, Action>
     ["levelload"] = LevelLoadBench.Run, ["startup"] = StartupBench.Run,
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
-    ["game-window"] = WindowBench.Game,
+    ["game-window"] = WindowBench.Game, ["levels-window"] = WindowBench.Levels,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
     ["kinds2"] = KindsBench2.Headless, ["kinds2-window"] = KindsBench2.Window,

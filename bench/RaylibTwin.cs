@@ -428,13 +428,24 @@ sealed unsafe class RaylibTwin : IDisposable
             if (Profile != null) Lap(ref Profile.Present);
             double now = Raylib.GetTime();
             if (now < 1.0) continue;
-            if (start < 0) { start = now; continue; }
+            if (start < 0) { start = now; cpuStart = CpuMs(); continue; }
             frames++;
             end = now;
             if (now - start >= seconds) break;
         }
+        CpuMsPerFrame = (CpuMs() - cpuStart) / Math.Max(1, frames);
         return frames / Math.Max(end - start, 1e-6);
     }
+
+    double cpuStart;
+
+    /// <summary>
+    /// Processor time of the whole process per timed frame (every thread, so a software renderer's own threads too):
+    /// what a frame costs whatever else the machine runs.
+    /// </summary>
+    public double CpuMsPerFrame { get; private set; }
+
+    internal static double CpuMs() { using var p = System.Diagnostics.Process.GetCurrentProcess(); return p.TotalProcessorTime.TotalMilliseconds; }
 
     /// <summary>When set, each pass ends with glFinish and its time is added here (as the game's profile does).</summary>
     public PassTimings? Profile { get; set; }

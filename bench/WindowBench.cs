@@ -23,18 +23,34 @@ static class WindowBench
         return host.MeasuredFps;
     }
 
-    public static void Game()
+    /// <summary>What one game run plays: the bench level fed volleys on real time, or an authored level under strokes.</summary>
+    sealed record Play(string Title, int? Level, int VolleyKnives)
+    {
+        public static readonly Play BenchLevel = new("bench level with volleys", null, 30);
+    }
+
+    public static void Game() => RunPairs(Play.BenchLevel);
+
+    /// <summary>Level 10, level 31 and the three bosses under the level strokes, each paired with the twin.</summary>
+    public static void Levels()
+    {
+        foreach (var (index, name) in LevelPlay.Levels) RunPairs(new Play(name + " with strokes", index, 1));
+    }
+
+    static void RunPairs(Play play)
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("game window: skipped, " + reason); return; }
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
         var game = new double[Pairs]; var twin = new double[Pairs]; var ratio = new double[Pairs]; var volley = new double[Pairs]; var p99 = new double[Pairs];
+        var gameCpu = new double[Pairs]; var twinCpu = new double[Pairs];
         string detail = "";
         for (int pair = 0; pair < Pairs; pair++)
         {
             bool profile = pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1";
-            var (fps, volleyFps, p99Ms, snapshots, text) = RunGame(profile,
+            var (fps, volleyFps, p99Ms, cpu, snapshots, text) = RunGame(play, profile,
                 pair == 0 ? Environment.GetEnvironmentVariable("NV_GAME_SHOT") : null);
+            gameCpu[pair] = cpu;
             game[pair] = fps;
             volley[pair] = volleyFps;
             p99[pair] = p99Ms;
@@ -48,24 +64,35 @@ static class WindowBench
                     Profile = profile ? new PassTimings() : null,
                 };
                 twin[pair] = raw.Run(8.0);
+                twinCpu[pair] = raw.CpuMsPerFrame;
                 if (raw.Profile is { } prof) Console.WriteLine("  twin passes (with glFinish after each): " + prof);
                 if (raw.TargetBuilds > 1) Console.WriteLine($"  (pair {pair + 1}: the recorded frames changed size, the twin rebuilt its targets {raw.TargetBuilds - 1} times)");
             }
             catch (InvalidOperationException e) { Console.WriteLine("game window: the raw twin did not run: " + e.Message); return; }
             ratio[pair] = game[pair] / twin[pair];
         }
-        Console.WriteLine($"game window, bench level with volleys ({Pairs} pairs; min / median): {detail}");
+        Console.WriteLine($"game window, {play.Title} ({Pairs} pairs; min / median; load {Load()}): {detail}");
         Console.WriteLine($"  game {GameBench.Fig(game, "F0")} fps   raw Raylib-cs twin {GameBench.Fig(twin, "F0")} fps   ratio {GameBench.Fig(ratio, "F2")}");
-        Console.WriteLine($"  game during volleys (frames with 30 knives in flight) {GameBench.Fig(volley, "F0")} fps   frame p99 {GameBench.Fig(p99, "F1")} ms");
+        Console.WriteLine($"  processor time per frame (all threads): game {GameBench.Fig(gameCpu, "F2")} ms   twin {GameBench.Fig(twinCpu, "F2")} ms");
+        Console.WriteLine($"  game during volleys (frames with {play.VolleyKnives}{(play.VolleyKnives > 1 ? "" : " or more")} knives in flight) {GameBench.Fig(volley, "F0")} fps   frame p99 {GameBench.Fig(p99, "F1")} ms");
     }
 
-    static (double Fps, double VolleyFps, double P99, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile, string? shotPath)
+    /// <summary>The machine's load average over the last minute, as uptime shows it.</summary>
+    internal static string Load()
     {
-        var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game"};
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
+    static (double Fps, double VolleyFps, double P99, double CpuMs, List<FrameSnapshot>? Snapshots, string Detail) RunGame(Play play, bool profile, string? shotPath)
+    {
+        // A fresh data directory each run: the warm-up then picks the step as on a first start.
+        var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game-" + Guid.NewGuid().ToString("N")[..8], Level = play.Level };
         var driver = new VolleyDriver();
         using var host = new WindowHost(options, vsync: false, paced: false);
+        if (play.Level != null) host.Script = LevelPlay.Strokes(Frames);
         Main? main = null;
-        host.Start(_ => main = GameBenchScene.Build());
+        host.Start(_ => main = play.Level is { } level ? GameScene.Build(level) : GameBenchScene.Build());
         // The UI is written down as drawn, for the twin to draw the same quads.
         if (host.Ui != null) host.Ui.Recorded = new List<RaylibUiRenderer.RecordedQuad>(1024);
         // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen (to compare steps).
@@ -76,6 +103,7 @@ static class WindowBench
         int volleyFrames = 0;
         double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0, recordSeconds = 0, firstTimed = -1, lastRecord = 0;
         int timedFrames = 0;
+        double cpuStart = 0;
         bool shotRequested = false, shotMarked = false;
         var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
@@ -85,7 +113,7 @@ static class WindowBench
             double dt = lastDrawn < 0 ? 0 : Math.Max(0, drawn - lastDrawn - lastRecord);
             lastDrawn = drawn;
             if (host.FramesRun >= 60) { frameMs.Add(dt * 1000.0); stepMs += host.LastStepMs; drawMs += host.LastDrawMs; }
-            if (drawn >= 1.0) { if (firstTimed < 0) firstTimed = drawn; else timedFrames++; }
+            if (drawn >= 1.0) { if (firstTimed < 0) { firstTimed = drawn; cpuStart = RaylibTwin.CpuMs(); } else timedFrames++; }
             long recordStart = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Record(drawn, dt); }
             finally
@@ -107,13 +135,14 @@ static class WindowBench
             }
             // Volleys on real time, from the second second on (the first one loads and warms up).
             double now = drawn;
-            if (now >= 1.0)
+            if (now >= 1.0 && play.Level == null)
             {
                 if (started < 0) started = now;
                 driver.FeedUntil(now - started, Screen.Width, Screen.Height);
             }
             probe ??= new KnifeSpawnerProbe(host.Runtime);
-            if (probe.InFlight >= 30) { volleyFrames++; volleySeconds += dt; }
+            int inFlight = probe.InFlight;
+            if (inFlight >= play.VolleyKnives) { volleyFrames++; volleySeconds += dt; }
             // The first frame with a full volley in flight asks for the game's screenshot, which the next frame
             // takes: that next frame is the one marked for the twin's own shot.
             bool marked = shotRequested && !shotMarked;
@@ -122,11 +151,12 @@ static class WindowBench
             var snapshot = FrameSnapshot.Take(frame, host.Backend!, host.Ui?.Recorded);
             snapshots.Add(snapshot);
             if (marked) { snapshot.ShotFrame = true; shotMarked = true; return; }
-            if (probe.InFlight < 30 || shotRequested) return;
+            if (inFlight < play.VolleyKnives || shotRequested) return;
             shotRequested = true;
             if (shotPath != null) host.Backend!.RequestScreenshot(shotPath);
         }
         host.Run();
+        double cpuMs = (RaylibTwin.CpuMs() - cpuStart) / Math.Max(1, timedFrames);
         double span = lastDrawn - firstTimed - recordSeconds;
         double fps = timedFrames > 0 && span > 0 ? timedFrames / span : host.MeasuredFps;
         var p = QualitySettings.RenderPipeline;
@@ -134,7 +164,7 @@ static class WindowBench
         string detail = $"{Screen.Width}x{Screen.Height}, scene {st.TargetWidth}x{st.TargetHeight}, msaa {st.Samples}, hdr {st.FloatTarget && p.Hdr}, bloom {p.BloomEnabled}, " +
                         $"shadow map {p.ShadowMapSize}; {st.DrawCalls} draws, {st.Triangles} triangles, shadow {st.ShadowDrawCalls} draws";
         if (host.Backend.Profile is { } prof) Console.WriteLine("  game passes (with glFinish after each): " + prof);
-        detail += $"; {volleyFrames} of {Frames} frames with 30 knives in flight";
+        detail += $"; {volleyFrames} of {Frames} frames with {play.VolleyKnives}{(play.VolleyKnives > 1 ? "" : " or more")} knives in flight";
         if (frameMs.Count > 0) detail += $"; per frame {stepMs / frameMs.Count:F2} ms engine step, {drawMs / frameMs.Count:F2} ms draw and present";
         frameMs.Sort();
         double p99 = frameMs.Count > 0 ? frameMs[(int)(frameMs.Count * 0.99)] : double.NaN;
@@ -148,12 +178,20 @@ static class WindowBench
             int early = snapshots.FindIndex(x => x.SceneWidth == last.SceneWidth && x.SceneHeight == last.SceneHeight);
             if (early > 0) snapshots.RemoveRange(0, early);
         }
-        return (fps, volleyFps, p99, snapshots.Count > 0 ? snapshots : null, detail);
+        return (fps, volleyFps, p99, cpuMs, snapshots.Count > 0 ? snapshots : null, detail);
     }
 
+    /// <summary>Knives in flight; the spawner is looked up again when a level load replaced it.</summary>
     sealed class KnifeSpawnerProbe(EngineRuntime runtime)
     {
-        readonly NeonVolley.Game.KnifeSpawner? spawner = GameBenchScene.FindSpawner(runtime);
-        public int InFlight => GameBenchScene.KnivesInFlight(spawner);
+        NeonVolley.Game.KnifeSpawner? spawner;
+        public int InFlight
+        {
+            get
+            {
+                if (spawner == null || !spawner) spawner = GameBenchScene.FindSpawner(runtime);
+                return GameBenchScene.KnivesInFlight(spawner);
+            }
+        }
     }
 }
