@@ -14,6 +14,8 @@ public sealed class BloodParticle : Behaviour
     // Above a full volley's worth (30 knives of 10 drops each): a smaller cap destroyed drops after every volley
     // and the next one made them anew.
     public const int PoolMaxIdle = 512;
+    /// <summary>Cubes a level adds to the pool each frame until <see cref="PoolMaxIdle"/> have been made.</summary>
+    public const int PrewarmPerFrame = 16;
 
     Rigidbody? rb;
     MeshRenderer? mr;
@@ -23,7 +25,7 @@ public sealed class BloodParticle : Behaviour
 
     /// <summary>The shared pool; created on first use.</summary>
     public static BloodParticlePool Pool => pool ??= new BloodParticlePool();
-    /// <summary>Idle cubes in the pool (0 before the first burst).</summary>
+    /// <summary>Idle cubes in the pool (0 before the first burst or a level's prewarm).</summary>
     public static int PooledCount => pool?.IdleCount ?? 0;
     /// <summary>Seconds of game time left; at or below 0 the particle is idle.</summary>
     public float Life => life;
@@ -139,6 +141,19 @@ public sealed class BloodParticlePool
         }
         item.GameObject.SetActive(true);
         return item;
+    }
+
+    /// <summary>
+    /// Makes up to <paramref name="perCall"/> idle cubes while fewer than <paramref name="upTo"/> have been made: a
+    /// level fills the pool a few a frame from its start, so the bursts of play take cubes instead of making them.
+    /// </summary>
+    public void Prewarm(int upTo, int perCall)
+    {
+        for (int i = 0; i < perCall && CreatedCount < upTo; i++)
+        {
+            idle.Push(BloodParticle.CreateItem());
+            CreatedCount++;
+        }
     }
 
     public void Release(BloodParticle item)

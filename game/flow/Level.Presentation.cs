@@ -41,6 +41,7 @@ public sealed partial class Level
 
     void UpdatePresentation(float deltaTime)
     {
+        BloodParticle.Pool.Prewarm(BloodParticle.PoolMaxIdle, BloodParticle.PrewarmPerFrame);
         if (Alive(gridWave)) gridWave!.ManualUpdate(deltaTime);
         if (Alive(introFader)) introFader!.ManualUpdate();
         if (Alive(gridWorldColor)) gridWorldColor!.ManualUpdate(deltaTime);

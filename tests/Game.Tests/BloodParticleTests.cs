@@ -74,6 +74,28 @@ public class BloodParticleTests
     }
 
     [Fact]
+    public void APrewarmFillsThePoolAFewAtATimeUpToItsMarkAndABurstWithinItMakesNoCube()
+    {
+        using var rig = new Rig();
+        var pool = BloodParticle.Pool;
+        pool.Prewarm(40, 16);
+        Assert.Equal(16, pool.IdleCount);
+        for (int i = 0; i < 5; i++) pool.Prewarm(40, 16);
+        Assert.Equal(40, pool.CreatedCount); // never past the mark
+        Assert.Equal(40, pool.IdleCount);
+        Assert.All(rig.Runtime.Scene.Roots.Where(o => o.GetComponent<BloodParticle>() != null), o => Assert.False(o.ActiveSelf));
+
+        BloodParticle.Burst(Vector3.Zero, 30, 5f, EnemyMaterials.Blood, 0.5f, 0.1f);
+        Assert.Equal(40, pool.CreatedCount);
+        Assert.Equal(30, rig.Runtime.Scene.Roots.Count(o => o.ActiveSelf && o.GetComponent<BloodParticle>() != null));
+        // Cubes made before are counted: a prewarm after bursts makes only what is missing.
+        BloodParticle.Burst(Vector3.Zero, 20, 5f, EnemyMaterials.Blood, 0.5f, 0.1f);
+        Assert.Equal(50, pool.CreatedCount);
+        pool.Prewarm(40, 16);
+        Assert.Equal(50, pool.CreatedCount);
+    }
+
+    [Fact]
     public void ParticlesInBulletTimeLiveTheirLifetimeInGameTime()
     {
         using var rig = new Rig();
