@@ -49,7 +49,7 @@ sealed class FrameSnapshot
     /// <summary>The global values the frame's programs read, with their GL types.</summary>
     public readonly List<(string Name, Vector4 Value, int GlType)> Globals = new();
     public Vector4 Clear;
-    public int SceneWidth, SceneHeight, ShadowSize, Cascades;
+    public int SceneWidth, SceneHeight, ShadowSize, Cascades, ShadowKey;
     public bool Hdr, Bloom;
     public int BloomMaxLevels = RenderPipelineSettings.MaxBloomLevels;
     public float BloomThreshold, BloomIntensity, BloomScatter, Saturation, Contrast, Exposure;
@@ -99,6 +99,7 @@ sealed class FrameSnapshot
         }
         var sh = backend.Shadows;
         s.Cascades = sh.Cascades;
+        s.ShadowKey = ShaderLibrary.ShadowKey(sh.Cascades, sh.Soft);
         s.ShadowSize = sh.Cascades > 0 ? sh.Map(0)!.Width : 0;
         s.Shadow0 = sh.Matrix0;
         s.ShadowParams = new Vector4(sh.Cascades, sh.Strength, sh.Cascades > 0 ? 1f / s.ShadowSize : 0f, sh.Soft ? 1f : 0f);
@@ -189,7 +190,7 @@ sealed unsafe class RaylibTwin : IDisposable
     readonly IReadOnlyList<FrameSnapshot> snaps;
     FrameSnapshot snap;
     readonly Dictionary<EngineMesh, RlMesh> meshes = new();
-    readonly Dictionary<(EngineShader, bool), (RlShader Shader, Material Material, Dictionary<string, int> Locs)> programs = new();
+    readonly Dictionary<(EngineShader, bool, int), (RlShader Shader, Material Material, Dictionary<string, int> Locs)> programs = new();
     readonly Dictionary<Engine.Texture2D, Raylib_cs.Texture2D> textures = new();
     readonly Dictionary<FrameSnapshot.FontKey, Font> fonts = new();
     (RlShader Shader, Material Material, Dictionary<string, int> Locs) shadowDepth, prefilter, down, up, composite;
@@ -217,12 +218,12 @@ sealed unsafe class RaylibTwin : IDisposable
 
     void Load()
     {
-        foreach (var it in snaps.SelectMany(x => x.Items))
+        foreach (var (it, key) in snaps.SelectMany(x => x.Items.Select(it => (it, x.ShadowKey))))
         {
             if (!meshes.ContainsKey(it.Mesh)) meshes[it.Mesh] = Upload(it.Mesh);
             if (it.Mesh.ShadowProxy is { } proxy && !meshes.ContainsKey(proxy)) meshes[proxy] = Upload(proxy);
-            Program(it.Shader, false);
-            if (it.BatchWithNext) Program(it.Shader, true);
+            Program(it.Shader, false, key);
+            if (it.BatchWithNext) Program(it.Shader, true, key);
             if (it.MainTexture != null && !textures.ContainsKey(it.MainTexture)) textures[it.MainTexture] = UploadTexture(it.MainTexture);
         }
         foreach (var q in snaps.SelectMany(x => x.Overlay))
@@ -341,16 +342,19 @@ sealed unsafe class RaylibTwin : IDisposable
         return font;
     }
 
-    void Program(EngineShader shader, bool instanced)
+    void Program(EngineShader shader, bool instanced, int shadowKey)
     {
-        if (programs.ContainsKey((shader, instanced))) return;
-        programs[(shader, instanced)] = Compile(shader.VertexFile, shader.FragmentFile, instanced ? "INSTANCING" : null, instanced ? shader : null);
+        if (programs.ContainsKey((shader, instanced, shadowKey))) return;
+        programs[(shader, instanced, shadowKey)] = Compile(shader.VertexFile, shader.FragmentFile, instanced ? "INSTANCING" : null, instanced ? shader : null,
+            ShaderLibrary.ShadowDefines(shadowKey));
     }
 
-    (RlShader, Material, Dictionary<string, int>) Compile(string vsFile, string fsFile, string? define, EngineShader? perInstance)
+    (RlShader, Material, Dictionary<string, int>) Compile(string vsFile, string fsFile, string? define, EngineShader? perInstance, string[]? more = null)
     {
-        // The same GLSL text the engine compiles: includes expanded, the define after #version.
+        // The same GLSL text the engine compiles: includes expanded, the defines after #version (the frame's shadow
+        // setting, then the instancing one).
         string vs = sources.ReadSource(vsFile, vsFile)!, fs = sources.ReadSource(fsFile, fsFile)!;
+        if (more != null) foreach (var d in more) { vs = Define(vs, d); fs = Define(fs, d); }
         if (define != null) { vs = Define(vs, define); fs = Define(fs, define); }
         if (perInstance != null) fs = ShaderLibrary.PerInstance(fs, perInstance);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -563,7 +567,7 @@ sealed unsafe class RaylibTwin : IDisposable
             int end = i + 1;
             while (end < items.Count && items[end - 1].BatchWithNext && end - i < instanceBuffer.Length) end++;
             bool instanced = end - i > 1;
-            var p = programs[(it.Shader, instanced)];
+            var p = programs[(it.Shader, instanced, snap.ShadowKey)];
             SendFrame(p);
             SendDraw(p, it);
             State(it);

@@ -20,6 +20,10 @@ uniform float _ReceiveShadows;
 in vec3 fragShadow0;             // shadow-map coordinates of each cascade, from the vertex shader
 in vec3 fragShadow1;
 
+// Programs built for one shadow setting define SHADOW_CASCADES (0, 1 or 2) and SHADOW_SOFT (0 or 1), and only that
+// setting's lookups are compiled: a software rasterizer runs both sides of a branch, so a uniform that turns lookups
+// off saves nothing there. Without the defines the uniforms choose, as before.
+
 // The view mirrors z for the GPU, so GL calls the world's front faces back faces.
 #define WORLD_BACK_FACE gl_FrontFacing
 
@@ -27,7 +31,13 @@ float ShadowFromMap(sampler2DShadow map, vec3 p)
 {
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // Each lookup compares four texels and blends them (linear filtering on a depth-compare sampler).
+#ifdef SHADOW_SOFT
+#if SHADOW_SOFT == 0
+    return texture(map, p);
+#endif
+#else
     if (_ShadowParams.w < 0.5) return texture(map, p);
+#endif
     // Soft: four such lookups around the point widen the edge to about three texels.
     float t = _ShadowParams.z * 0.75;
     return 0.25 * (texture(map, p + vec3(-t, -t, 0.0)) + texture(map, p + vec3(t, -t, 0.0))
@@ -37,10 +47,23 @@ float ShadowFromMap(sampler2DShadow map, vec3 p)
 // 1 = lit, 0 = fully shadowed (after strength).
 float MainLightShadow(vec3 worldPos, vec3 normal)
 {
+#ifdef SHADOW_CASCADES
+#if SHADOW_CASCADES == 0
+    return 1.0;
+#endif
+#endif
     if (_ShadowParams.x < 0.5 || _ReceiveShadows < 0.5) return 1.0;
     float depth = dot(worldPos - _WorldSpaceCameraPos, _CameraForward);
     if (depth > _ShadowSplit.y) return 1.0;
+#ifdef SHADOW_CASCADES
+#if SHADOW_CASCADES == 1
+    float lit = ShadowFromMap(_ShadowMap0, fragShadow0);
+#else
+    float lit = depth > _ShadowSplit.x ? ShadowFromMap(_ShadowMap1, fragShadow1) : ShadowFromMap(_ShadowMap0, fragShadow0);
+#endif
+#else
     float lit = _ShadowParams.x > 1.5 && depth > _ShadowSplit.x ? ShadowFromMap(_ShadowMap1, fragShadow1) : ShadowFromMap(_ShadowMap0, fragShadow0);
+#endif
     // Fade out over the last tenth of the distance instead of ending on a line.
     float fade = clamp((_ShadowSplit.y - depth) / (_ShadowSplit.y * 0.1), 0.0, 1.0);
     return mix(1.0, lit, _ShadowParams.y * fade);

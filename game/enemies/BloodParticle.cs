@@ -124,6 +124,8 @@ public sealed class BloodParticlePool
     public int IdleCount => idle.Count;
     /// <summary>Cubes made by the factory since the pool was created.</summary>
     public int CreatedCount { get; private set; }
+    /// <summary>Cubes handed out by bursts since the pool was created (made or reused).</summary>
+    public int TakenCount { get; private set; }
 
     public BloodParticle Get()
     {
@@ -140,6 +142,7 @@ public sealed class BloodParticlePool
             CreatedCount++;
         }
         item.GameObject.SetActive(true);
+        TakenCount++;
         return item;
     }
 

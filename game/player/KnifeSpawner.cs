@@ -33,11 +33,8 @@ public partial class KnifeSpawner : Behaviour
     /// <summary>Knives made ahead into the pool, a few a frame while no stroke is drawn (0: made only when placed).</summary>
     public int prewarmKnives;
 
-    /// <summary>
-    /// The rig's prewarm: what a level holds at its busiest (the resting knives, a row still in flight or dissolving,
-    /// and the row being drawn), so no stroke of a level makes a knife mid-play.
-    /// </summary>
-    public int PlayPrewarm => maxStuckKnives + 2 * maxConcurrentPending;
+    /// <summary>The rig's prewarm: one full row, so the first stroke of a level makes no knife mid-stroke.</summary>
+    public const int PlayPrewarm = 30;
     const int PrewarmPerFrame = 4;
     int knivesMade;
 

@@ -28,7 +28,7 @@ public class EnemyScenarioTests
         game.StepUntil(() => level.DeathSequenceStarted, maxSeconds: 3f);
         Assert.True(runner.PunchImpactReached);
         Assert.InRange(Time.RealTime - punchStart, 1.45, 1.55);
-        Assert.True(BloodParticle.Pool.CreatedCount >= level.deathParticleCount); // the defeat burst
+        Assert.True(BloodParticle.Pool.TakenCount >= level.deathParticleCount); // the defeat burst
         var frozen = runner.Transform.Position;
         game.Step(10);
         Assert.Equal(frozen, runner.Transform.Position); // enemies freeze at the defeat

@@ -45,7 +45,7 @@ public class ModularScenarioTests
 
         // Low strokes at a lower leg: it goes, and the enemy drops into a crawl.
         var leg = e.Parts.First(p => p!.Type == PartDamageHandler.PartType.LowerLeg)!;
-        int sparksBefore = BloodParticle.Pool.CreatedCount;
+        int sparksBefore = BloodParticle.Pool.TakenCount;
         for (int tries = 0; tries < 4 && !e.IsDowned; tries++)
         {
             StrokeAt(game, () => leg.Collider!.Bounds.Center);
@@ -54,7 +54,7 @@ public class ModularScenarioTests
         Assert.True(e.IsDowned, "a leg stroke downed the enemy");
         Assert.False(e.IsDead);
         Assert.Contains(e.Parts, p => p!.IsSevered && p.Type is PartDamageHandler.PartType.LowerLeg or PartDamageHandler.PartType.UpperLeg);
-        Assert.True(BloodParticle.Pool.CreatedCount > sparksBefore);
+        Assert.True(BloodParticle.Pool.TakenCount > sparksBefore);
         Assert.False(level.DeathSequenceStarted);
         game.Run(0.6f);
         Assert.True(e.animator!.IsInState(HumanoidStates.Crawl));

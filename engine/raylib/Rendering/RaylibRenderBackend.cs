@@ -241,6 +241,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling(); currentCull = 0;
 
         var viewProjection = cam.GpuView * cam.GpuProjection;
+        int shadowKey = ShaderLibrary.ShadowKey(shadows.Cascades, shadows.Soft);
         ShaderProgram? current = null;
         var items = f.Items;
         int i = 0;
@@ -251,9 +252,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // A run of the same mesh and material without per-renderer overrides becomes one instanced draw.
             int end = i + 1;
             while (end < items.Length && end - i < MeshDrawer.MaxInstances && Batchable(in it, in items[end])) end++;
-            var program = end - i > 1 ? shaders.GetInstanced(it.Shader) : null;
+            var program = end - i > 1 ? shaders.Get(it.Shader, true, shadowKey) : null;
             bool instanced = program != null;
-            if (!instanced) { program = shaders.Get(it.Shader); end = i + 1; }
+            if (!instanced) { program = shaders.Get(it.Shader, false, shadowKey); end = i + 1; }
             if (program == null || !meshes.TryGet(it.Mesh, out var gpu)) { i = end; continue; }
             // A blend change goes through rlgl, which first flushes its own batch and may leave no program bound.
             if (ApplyState(in it)) current = null;

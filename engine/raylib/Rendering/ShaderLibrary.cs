@@ -45,6 +45,33 @@ internal sealed class ShaderLibrary : IDisposable
 
     readonly Dictionary<EngineShader, ShaderProgram?> instanced = new();
 
+    /// <summary>
+    /// The program of an engine shader built for one shadow setting (<see cref="ShadowKey"/>): only that setting's
+    /// shadow lookups are compiled in. A software rasterizer runs both sides of every branch, so the lookups of cascades
+    /// and filters a frame does not use cost it as much as the used ones unless they are left out of the program.
+    /// Null for an instanced variant that does not compile; the plain one falls back as <see cref="Get(EngineShader)"/>.
+    /// </summary>
+    public ShaderProgram? Get(EngineShader shader, bool instancedVariant, int shadowKey)
+    {
+        var key = (shader, instancedVariant, shadowKey);
+        if (variants.TryGetValue(key, out var p)) return p;
+        string name = shader.Name + (instancedVariant ? " (instanced" : " (") + ", shadows " + shadowKey + ")";
+        p = Compile(name, shader, shader.VertexFile, shader.FragmentFile, instancedVariant ? InstancingDefine : null, ShadowDefines(shadowKey));
+        if (p == null && !instancedVariant) p = Fallback(shader);
+        variants[key] = p;
+        return p;
+    }
+
+    readonly Dictionary<(EngineShader, bool, int), ShaderProgram?> variants = new();
+
+    /// <summary>The shadow setting of a frame as one number: 0 without shadows, else cascades × 2 − 1 + soft.</summary>
+    public static int ShadowKey(int cascades, bool soft) => cascades <= 0 ? 0 : Math.Min(cascades, 2) * 2 - 1 + (soft ? 1 : 0);
+
+    /// <summary>The defines of a shadow setting, as common.glsl reads them.</summary>
+    internal static string[] ShadowDefines(int shadowKey) => shadowKey <= 0
+        ? new[] { "SHADOW_CASCADES 0" }
+        : new[] { "SHADOW_CASCADES " + ((shadowKey + 1) / 2), "SHADOW_SOFT " + ((shadowKey + 1) % 2) };
+
     const string InstancingDefine = "INSTANCING";
 
     /// <summary>A program of the engine's own passes (shadows, post-processing), by file names; null when broken.</summary>
@@ -56,10 +83,11 @@ internal sealed class ShaderLibrary : IDisposable
         return p;
     }
 
-    ShaderProgram? Compile(string name, EngineShader? definition, string vertexFile, string fragmentFile, string? define = null)
+    ShaderProgram? Compile(string name, EngineShader? definition, string vertexFile, string fragmentFile, string? define = null, string[]? more = null)
     {
         string? vs = ReadSource(vertexFile, name), fs = ReadSource(fragmentFile, name);
         if (vs == null || fs == null) return null;
+        if (more != null) foreach (var d in more) { vs = Define(vs, d); fs = Define(fs, d); }
         if (define != null) { vs = Define(vs, define); fs = Define(fs, define); }
         if (define == InstancingDefine && definition != null) fs = PerInstance(fs, definition);
         return Build(name, definition, vs, fs, vertexFile + " + " + fragmentFile, isFallback: false);
@@ -109,7 +137,7 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>Adds a #define right after the #version line.</summary>
-    static string Define(string source, string name)
+    internal static string Define(string source, string name)
     {
         int eol = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') : -1;
         return eol < 0 ? "#define " + name + "\n" + source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
