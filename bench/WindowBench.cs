@@ -95,7 +95,7 @@ static class WindowBench
         host.Start(_ => main = play.Level is { } level ? GameScene.Build(level) : GameBenchScene.Build());
         // The UI is written down as drawn, for the twin to draw the same quads.
         if (host.Ui != null) host.Ui.Recorded = new List<RaylibUiRenderer.RecordedQuad>(1024);
-        // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen (to compare steps).
+        // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen, for the whole run (to compare steps).
         int pinSide = int.TryParse(Environment.GetEnvironmentVariable("NV_SCENE_SIDE"), out var side) && side > 0 ? side : 0;
         // Every third frame after the first second is written down: the twin draws the same mix of frames.
         var snapshots = new List<FrameSnapshot>();
@@ -131,6 +131,8 @@ static class WindowBench
             if (pinSide > 0 && main?.systemService is { WarmupPending: false } service)
             {
                 service.ApplyResolution(Screen.Dpi * pinSide / Math.Min(Screen.Width, Screen.Height), service.MsaaSamples, service.ShadowCascaded);
+                // The pinned step holds for the run: the ladder's decisions in play would move it again.
+                service.resolutionSettings.resolutionUpdateTimeThreshold = float.MaxValue;
                 pinSide = 0;
             }
             // Volleys on real time, from the second second on (the first one loads and warms up).
