@@ -10,8 +10,8 @@ namespace NeonVolley.Engine;
 /// </summary>
 public sealed class MixLimiter
 {
-    /// <summary>−1.5 dBFS: under the −1 dBFS a mix should stay below once it is converted and resampled.</summary>
-    public const float DefaultCeiling = 0.84f;
+    /// <summary>−1.7 dBFS: the device's conversion after the limiter (resampling, 16 bits) adds a few tenths of a dB, and the mix must stay under −1 dBFS.</summary>
+    public const float DefaultCeiling = 0.82f;
 
     public float Ceiling { get; }
     public int Channels { get; }
