@@ -90,6 +90,12 @@ public sealed class SoundControls
         return self;
     }
 
+    /// <summary>The segment that sets a volume row to <paramref name="step"/> (1 … <see cref="Steps"/>).</summary>
+    public Button StepButton(Row row, int step) => (row == Row.Music ? music : effects).SegmentButtons[step - 1];
+    public Button DownButton(Row row) => (row == Row.Music ? music : effects).Down;
+    public Button UpButton(Row row) => (row == Row.Music ? music : effects).Up;
+    public string MuteCaption => muteCaption.Value;
+
     /// <summary>The step a setting shows: the nearest of 0 … <see cref="Steps"/>.</summary>
     public static int StepOf(float setting) => (int)MathF.Round(Math.Clamp(setting, 0f, 1f) * Steps);
 
