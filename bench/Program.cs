@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>
     ["soak"] = GameBench.Soak,
     ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run,
     ["levelload"] = LevelLoadBench.Run,
+    ["mix"] = () => BenchConfig.Run<MixBench>(),
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
     ["game-window"] = WindowBench.Game,
