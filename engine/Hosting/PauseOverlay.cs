@@ -56,7 +56,7 @@ public sealed class PauseOverlay
     }
     public void Hide() { if (Root) Root.SetActive(false); }
 
-    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
@@ -64,7 +64,7 @@ public sealed class PauseOverlay
         return rt;
     }
 
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color)
+    internal static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color)
     {
         var text = Rect(name, parent, position, size).GameObject.AddComponent<Text>();
         text.Value = value;

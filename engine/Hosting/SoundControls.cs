@@ -184,24 +184,11 @@ public sealed class SoundControls
 
     static int FontFor(float height) => Math.Max(18, (int)(height * 0.5f));
 
-    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.Place(new Vector2(0.5f), size, position);
-        return rt;
-    }
+    // The overlay's own pieces, so the controls look like the rest of it.
+    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size) => PauseOverlay.Rect(name, parent, position, size);
 
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color)
-    {
-        var text = Rect(name, parent, position, size).GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
+    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color) =>
+        PauseOverlay.Label(name, parent, position, size, value, fontSize, color);
 
     static Button SmallButton(string name, Transform parent, Vector2 position, float side, string caption, Action onClick)
     {

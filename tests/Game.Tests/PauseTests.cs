@@ -90,20 +90,6 @@ public class PauseTests
         Click(f, Centre(f.Host.Pause.Overlay!.QuitButton));
         Assert.True(f.Host.ShouldStop);
     }
-}
-
-/// <summary>The player's sound settings: the pause screen's controls, and the saved settings at the next start.</summary>
-public class SoundSettingsTests
-{
-    static Vector2 Centre(Button b) => b.GetComponent<RectTransform>()!.ScreenRect.Center;
-
-    static void Click(GameFixture f, Button b)
-    {
-        Input.Enqueue(new PointerEvent(0, PointerPhase.Down, Centre(b)));
-        f.Step();
-        Input.Enqueue(new PointerEvent(0, PointerPhase.Up, Centre(b)));
-        f.Step();
-    }
 
     [Fact]
     public void ThePauseScreenSetsVolumesAndMuteByMouseAndKeys()
@@ -115,9 +101,9 @@ public class SoundSettingsTests
         f.Step();
         var sound = pause.Overlay!.Sound;
 
-        Click(f, sound.StepButton(SoundControls.Row.Effects, 3));
+        Click(f, Centre(sound.StepButton(SoundControls.Row.Effects, 3)));
         Assert.Equal(0.3f, AudioMixer.EffectsVolume, 5);
-        Click(f, sound.DownButton(SoundControls.Row.Effects));
+        Click(f, Centre(sound.DownButton(SoundControls.Row.Effects)));
         Assert.Equal(0.2f, AudioMixer.EffectsVolume, 5);
         // Keys: up from the effects row reaches the music row, left lowers it one step; down twice reaches the switch.
         Assert.True(pause.Key(HostEvent.Up));
@@ -128,7 +114,7 @@ public class SoundSettingsTests
         pause.Key(HostEvent.Right);
         Assert.True(AudioMixer.Muted);
         Assert.Equal(SoundControls.Labels.SoundMuted, sound.MuteCaption);
-        Click(f, sound.MuteButton);
+        Click(f, Centre(sound.MuteButton));
         Assert.False(AudioMixer.Muted);
         Assert.Equal((0.9f, 0.2f, true), (f.Service.Record.musicVolume, f.Service.Record.effectsVolume, f.Service.Record.soundEnabled));
         Assert.True(pause.IsPaused); // none of it resumed the game
