@@ -43,7 +43,8 @@ public sealed class PauseOverlay
         Label("Hint", root.Transform, new Vector2(0, 90), new Vector2(900, 80), "Esc quits", 44, new Color(0.7f, 0.78f, 0.9f, 1f));
         var resumeButton = MakeButton("Resume", root.Transform, new Vector2(0, -110), "Resume", resume);
         var quitButton = MakeButton("Quit", root.Transform, new Vector2(0, -300), "Quit", quit);
-        var sound = SoundControls.Create(root.Transform, new Vector2(0, -580), new Vector2(900, 330));
+        // Above the title: the lower half stays the veiled floor and the two buttons.
+        var sound = SoundControls.Create(root.Transform, new Vector2(0, 560), new Vector2(900, 330));
         root.SetActive(false);
         return new PauseOverlay(root, resumeButton, quitButton, sound);
     }

@@ -31,6 +31,7 @@ public sealed class SoundControls
     static readonly Color Unlit = new(0.08f, 0.11f, 0.2f, 0.96f);
     static readonly Color LitMuted = new(0.35f, 0.45f, 0.55f, 1f);
     static readonly Color Face = new(0.1f, 0.16f, 0.3f, 0.96f);
+    static readonly Color Card = new(0.01f, 0.012f, 0.03f, 0.92f);
     static readonly Color Caption = new(0.94f, 0.97f, 1f, 1f);
     static readonly Color Dim = new(0.7f, 0.78f, 0.9f, 1f);
 
@@ -65,6 +66,10 @@ public sealed class SoundControls
     {
         var root = new GameObject(ObjectName, parent);
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f), size, centre);
+        // A card of its own, darker than the veil, so the controls read clearly over a bright floor.
+        var card = root.AddComponent<Image>();
+        card.Color = Card;
+        card.RaycastTarget = false;
         float rowHeight = size.Y / 3f;
         float top = size.Y / 2f - rowHeight / 2f;
         SoundControls? self = null;
