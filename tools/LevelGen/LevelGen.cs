@@ -86,8 +86,8 @@ authored[18] = new[]
 };
 authored[19] = new[]
 {
-    Guard(-1.5f, 22f, 12), Guard(1.5f, 22f, 12), Racer(-3f, 26f, 16, 1.05f), Racer(0f, 26f, 16, 1.05f), Racer(3f, 26f, 16, 1.05f),
-    Guard(0f, 34f, 12, 1f), Racer(-2.4f, 37f, 16, 1.1f), Racer(2.4f, 37f, 16, 1.1f),
+    Guard(-1.5f, 22f, 12), Guard(1.5f, 22f, 12), Racer(-3f, 26f, 16, 1.15f), Racer(0f, 26f, 16, 1.15f), Racer(3f, 26f, 16, 1.15f),
+    Guard(0f, 34f, 12, 1f), Racer(-2.4f, 37f, 16, 1.2f), Racer(2.4f, 37f, 16, 1.2f),
 };
 authored[20] = new[]
 {
