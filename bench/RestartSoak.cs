@@ -10,12 +10,13 @@ namespace NeonVolley.Bench;
 /// Defeat after defeat on an authored level: each attempt throws a volley, then the level is lost and the game loads
 /// it again. Every 100 level starts it writes the knives still reachable (after a full collection), the bodies in
 /// the physics world, the managed heap and the working set. NV_SOAK_MINUTES sets the length (20 headless, 10 in the
-/// window by default).
+/// window by default), NV_SOAK_REPORT the starts between reports.
 /// </summary>
 static class RestartSoak
 {
     const int Level = 2;
-    const int Report = 100;
+    /// <summary>Level starts between two reports (NV_SOAK_REPORT, 100 by default).</summary>
+    static readonly int Report = int.TryParse(Environment.GetEnvironmentVariable("NV_SOAK_REPORT"), out var n) && n > 0 ? n : 100;
 
     public static void Headless()
     {
@@ -37,6 +38,7 @@ static class RestartSoak
     {
         double minutes = Minutes(10);
         Log.ConsoleLevel = LogLevel.Error;
+        RaylibDecoders.Install();
         string dir = TempData.Path + "-restarts-window";
         if (!DisplayCheck.CanOpenWindow(out string why)) { Console.Error.WriteLine("restart soak: no window: " + why); return; }
         using var host = new WindowHost(new HostOptions { DataDir = dir, Level = Level });
@@ -91,7 +93,7 @@ static class RestartSoak
                 spawner.LaunchAll();
                 foreach (var k in level.GetComponentsInChildren<Knife>(true)) seen.Add(new WeakReference<Knife>(k));
             }
-            // The same moment of every 100th attempt: its volley in flight, the level before it gone.
+            // The same moment of every reported attempt: its volley in flight, the level before it gone.
             if (frame == 80 && starts % Report == 0) Write();
             if (frame == 90) level.TriggerEnd();
         }

@@ -147,13 +147,14 @@ public static partial class SafeFile
     }
 
     /// <summary>
-    /// The UTF-8 text of a file of at most <paramref name="maxBytes"/> bytes; a longer one (or an endless one such as
-    /// /dev/zero) throws <see cref="FileTooLargeException"/> after reading one byte past the limit.
+    /// The UTF-8 text of a regular file of at most <paramref name="maxBytes"/> bytes. A longer one throws
+    /// <see cref="FileTooLargeException"/> after reading one byte past the limit, whatever size the file claims; a
+    /// FIFO, device or socket (or a link to one) throws <see cref="NotRegularFileException"/> without blocking.
     /// </summary>
     public static string ReadAllText(string path, int maxBytes)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-        var buffer = new byte[Math.Min(maxBytes + 1, fs.CanSeek && fs.Length > 0 ? (int)Math.Min(fs.Length + 1, maxBytes + 1L) : 65536)];
+        using var fs = OpenRegularForRead(path);
+        var buffer = new byte[Math.Min(maxBytes + 1, fs.Length > 0 ? (int)Math.Min(fs.Length + 1, maxBytes + 1L) : 65536)];
         int total = 0;
         while (true)
         {
@@ -168,6 +169,65 @@ public static partial class SafeFile
         }
         if (total > maxBytes) throw new FileTooLargeException(path, maxBytes);
         return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+    }
+
+    /// <summary>
+    /// Opens a file for reading only if it is a regular file (links followed): opened without blocking, so a FIFO
+    /// with no writer cannot hold the caller, and its type checked on the open handle before anything is read.
+    /// </summary>
+    public static FileStream OpenRegularForRead(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            if (!f.CanSeek) { f.Dispose(); throw new NotRegularFileException(path, "not a regular file"); }
+            return f;
+        }
+        const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string why = Marshal.GetPInvokeErrorMessage(errno);
+            if (errno == 2) throw new FileNotFoundException($"cannot open {Printable.Escape(path)}: {why}", path);
+            if (errno is 1 or 13) throw new UnauthorizedAccessException($"cannot open {Printable.Escape(path)}: {why}");
+            throw new IOException($"cannot open {Printable.Escape(path)}: {why}");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            string? kind = FileKind(fd);
+            if (kind != null) throw new NotRegularFileException(path, kind);
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch { handle.Dispose(); throw; }
+    }
+
+    /// <summary>Null for a regular file, else what it is ("a FIFO", "a character device", ...), from statx on the open handle.</summary>
+    static unsafe string? FileKind(int fd)
+    {
+        const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
+        byte* buf = stackalloc byte[256];
+        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buf) != 0) return null; // no statx: the read itself stays bounded
+        int mode = *(ushort*)(buf + 28) & 0xF000;
+        return mode switch
+        {
+            0x8000 => null,
+            0x1000 => "a FIFO",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            0x4000 => "a directory",
+            _ => "not a regular file",
+        };
+    }
+
+    /// <summary>A path that names a FIFO, device, socket or folder where a file of data was expected.</summary>
+    public sealed class NotRegularFileException(string path, string kind)
+        : IOException($"{Printable.Escape(path)} is {kind}, not a regular file; not read")
+    {
+        /// <summary>What the path is instead ("a FIFO", "a character device", ...).</summary>
+        public string Kind { get; } = kind;
     }
 
     /// <summary>Throws as <see cref="AppendLine"/> would when the file cannot take lines; writes nothing.</summary>
@@ -232,6 +292,9 @@ public static partial class SafeFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, int mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);
