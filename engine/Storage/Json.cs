@@ -144,7 +144,7 @@ public static class Json
         if (FindInvalidText(doc.RootElement) is { } at)
         {
             doc.Dispose();
-            throw new JsonException("a string is not valid text (a lone surrogate)", at, null, null);
+            throw new JsonException($"a string is not valid text (a lone surrogate) at {at}", at, null, null);
         }
         return doc;
     }
