@@ -149,12 +149,14 @@ public static partial class SafeFile
     /// <summary>
     /// The UTF-8 text of a regular file of at most <paramref name="maxBytes"/> bytes. A longer one throws
     /// <see cref="FileTooLargeException"/> after reading one byte past the limit, whatever size the file claims; a
-    /// FIFO, device or socket (or a link to one) throws <see cref="NotRegularFileException"/> without blocking.
+    /// FIFO, device or socket (or a link to one) throws <see cref="NotRegularFileException"/> without blocking,
+    /// unless <paramref name="anyKind"/> lets a file the user named on the command line be a pipe.
     /// </summary>
-    public static string ReadAllText(string path, int maxBytes)
+    public static string ReadAllText(string path, int maxBytes, bool anyKind = false)
     {
-        using var fs = OpenRegularForRead(path);
-        var buffer = new byte[Math.Min(maxBytes + 1, fs.Length > 0 ? (int)Math.Min(fs.Length + 1, maxBytes + 1L) : 65536)];
+        using var fs = anyKind ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0) : OpenRegularForRead(path);
+        long claimed = fs.CanSeek ? fs.Length : 0;
+        var buffer = new byte[Math.Min(maxBytes + 1, claimed > 0 ? (int)Math.Min(claimed + 1, maxBytes + 1L) : 65536)];
         int total = 0;
         while (true)
         {
