@@ -122,20 +122,34 @@ public static partial class SafeFile
     /// <summary>
     /// A log kept open for appending lines by the rules of <see cref="AppendLine"/>, for logs written all through a
     /// run: a line then costs one write and no allocation. A failed line closes the file; the next one opens it
-    /// again (and so sees a link or a lost folder anew).
+    /// again (and so sees a link or a lost folder anew). With <paramref name="rotateAtBytes"/> above 0 the log is
+    /// bounded: a line that would take the file past that size first renames it to "name.1" (replacing the one
+    /// before), so at most two files of about that size exist, and a line is never split between them.
     /// </summary>
-    public sealed class LineLog(string path) : IDisposable
+    public sealed class LineLog(string path, long rotateAtBytes = 0) : IDisposable
     {
         FileStream? stream;
         byte[]? buffer;
 
         public string Path { get; } = path;
+        /// <summary>The previous file a rotation keeps.</summary>
+        public string PreviousPath => Path + ".1";
 
         /// <summary>Appends one line; throws as <see cref="SafeFile.AppendLine"/> does.</summary>
         public void AppendLine(ReadOnlySpan<byte> line)
         {
             var fs = stream ??= OpenAppendable(Path);
-            try { AppendTo(fs, line, ref buffer); }
+            try
+            {
+                if (rotateAtBytes > 0 && fs.Length > 0 && fs.Length + line.Length + 2 > rotateAtBytes)
+                {
+                    Dispose();
+                    // rename(2): a link planted at the old name is replaced, never written through.
+                    File.Move(Path, PreviousPath, overwrite: true);
+                    fs = stream = OpenAppendable(Path);
+                }
+                AppendTo(fs, line, ref buffer);
+            }
             catch (Exception) { Dispose(); throw; }
         }
 
