@@ -27,7 +27,7 @@ public sealed partial class InstanceLock : IDisposable
             catch (IOException) { throw InUse(shown); }
         }
         const int O_RDWR = 0x2, O_CREAT = 0x40, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000, LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
-        int fd = open(path, O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC, 0x180);
+        int fd = SafeFile.open(path, O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC, 0x180);
         if (fd < 0)
             throw new DataDirectoryException($"the data directory {shown} cannot be used: cannot open {Printable.Escape(path)}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
         var h = new SafeFileHandle(fd, ownsHandle: true);
@@ -51,9 +51,6 @@ public sealed partial class InstanceLock : IDisposable
         stream?.Dispose();
         stream = null;
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int open(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int flock(int fd, int operation);
