@@ -2,6 +2,9 @@ using NeonVolley.App;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 
+// The GL context check runs in a child of this program, so a driver that crashes takes only the child down.
+if (GlContextCheck.RunIfChild(out int contextCheckExit)) return contextCheckExit;
+
 if (args.Length > 0 && args[0] == "bot")
 {
     RaylibDecoders.Install();

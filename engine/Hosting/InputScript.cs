@@ -45,7 +45,8 @@ public sealed partial class InputScript
     {
         string text;
         string shown = Printable.Escape(path);
-        try { text = SafeFile.ReadAllText(path, MaxBytes); }
+        // A pipe is fine here (a script made on the fly); the read stays bounded.
+        try { text = SafeFile.ReadAllText(path, MaxBytes, anyKind: true); }
         catch (SafeFile.FileTooLargeException) { throw new InputScriptException($"{shown}: input file is larger than {MaxBytes} bytes; refused"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{shown}: cannot read input file: {e.Message}"); }
         return Parse(text, path);

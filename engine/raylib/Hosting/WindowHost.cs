@@ -52,6 +52,8 @@ public sealed class WindowHost : EngineHost
         // caught here, before any call that would need the window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        // A display that goes away mid-play: the quit's save, one line, exit 1 (Xlib would end the run unsaved).
+        DisplayLoss.Install(SaveAsQuit);
         // Esc is the pause key; only a second Esc quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();

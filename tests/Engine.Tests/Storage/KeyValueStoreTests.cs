@@ -134,6 +134,57 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void TextThatIsNotValidUnicodeIsAnUnreadableEntry()
+    {
+        // A lone surrogate escape parses as JSON but cannot be read as a string.
+        File.WriteAllText(FilePath, """
+            { "good": { "type": "int", "value": 7 },
+              "badValue": { "type": "string", "value": "a\ud800b" },
+              "a\udc00": 3,
+              "badType": { "type": "\ud800", "value": 1 } }
+            """);
+        var store = KeyValueStore.Open(dir);
+        Assert.Equal(7, store.GetInt("good"));
+        Assert.Equal(1, store.Count);
+        var line = Assert.Single(logs.Warnings, m => m.Contains(FilePath));
+        Assert.Contains("'badValue', '(a key that is not valid text)', 'badType'", line);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        store.SetInt("good", 8);
+        Assert.True(store.Save());
+        Assert.Equal(8, KeyValueStore.Open(dir).GetInt("good"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("link to /dev/zero", "a character device")]
+    [InlineData("link to a fifo", "a FIFO")]
+    public void ASpecialFileIsSetAsideWithoutBlocking(string what, string kind)
+    {
+        string fifo = Path.Combine(dir, "elsewhere.fifo");
+        switch (what)
+        {
+            case "fifo": MakeFifo(FilePath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "link to a fifo": MakeFifo(fifo); File.CreateSymbolicLink(FilePath, fifo); break;
+        }
+        var open = Task.Run(() => KeyValueStore.Open(dir));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store blocked");
+        var store = open.Result;
+        Assert.Equal(0, store.Count);
+        Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains(kind + ", not a regular file") && m.Contains("corrupt-"));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, KeyValueStore.Open(dir).GetInt("fresh"));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
     public void AFailedSaveIsLoggedAndKeepsTheValues()
     {
         string sub = Path.Combine(dir, "data");
