@@ -20,6 +20,7 @@ public abstract class EngineHost : IDisposable
     public long FramesRun { get; private set; }
 
     readonly List<PosixSignalRegistration> signals = new();
+    LogFile? logFile;
     // Made once: a method group passed per frame would allocate a delegate each step.
     readonly Action<HostEvent> hostEvent;
 
@@ -62,6 +63,7 @@ public abstract class EngineHost : IDisposable
         Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
         Recorder ??= Options.RecordPath != null ? PlayRecorder.Open(Options.RecordPath, Options) : null;
         string dataPath = ResolveDataDirectory();
+        OpenLogFile(dataPath);
         Application.Reset();
         Application.IsHeadless = Options.Headless;
         HandleStopSignals();
@@ -75,6 +77,17 @@ public abstract class EngineHost : IDisposable
         if (physics != null) physics.Deterministic = DeterministicPhysics;
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
+    }
+
+    /// <summary>Every line of this run goes to the log file of its data directory, whatever the console shows.</summary>
+    void OpenLogFile(string dataPath)
+    {
+        logFile = LogFile.In(dataPath, Log.Output);
+        Log.File = logFile;
+        var program = System.Reflection.Assembly.GetEntryAssembly();
+        string? version = program?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        Log.Info($"Log: {program?.GetName().Name} {version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data directory {Printable.Escape(dataPath)}");
     }
 
     /// <summary>Headless runs and replayed input step physics repeatably; live play takes the faster solver.</summary>
@@ -109,10 +122,15 @@ public abstract class EngineHost : IDisposable
         Recorder = null;
         foreach (var r in signals) r.Dispose();
         signals.Clear();
-        if (Runtime == null) return;
-        Application.RaiseQuitting();
-        if (Prefs.Store.HasUnsavedChanges) Prefs.Save();
-        Runtime.Dispose();
-        Runtime = null!;
+        if (Runtime != null)
+        {
+            Application.RaiseQuitting();
+            if (Prefs.Store.HasUnsavedChanges) Prefs.Save();
+            Runtime.Dispose();
+            Runtime = null!;
+        }
+        if (Log.File == logFile) Log.File = null;
+        logFile?.Dispose();
+        logFile = null;
     }
 }

@@ -45,7 +45,7 @@ public sealed class WindowHost : EngineHost
     {
         this.paced = paced;
         this.vsync = vsync;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         // DisplayCheck.Probe is what keeps raylib from a failed start; a start that fails and still returns is
