@@ -52,6 +52,7 @@ public sealed class WindowHost : EngineHost
         // caught here, before any call that would need the window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        SetIcon();
         // Esc is the pause key; only a second Esc quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
@@ -59,6 +60,22 @@ public sealed class WindowHost : EngineHost
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));
         var scale = Raylib.GetWindowScaleDPI();
         Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+    }
+
+    /// <summary>The window's icon, painted by tools/ArtGen with the other pictures.</summary>
+    public const string IconPath = "Icon/NeonVolley.png";
+
+    static void SetIcon()
+    {
+        string path = Path.Combine(Assets.Root, IconPath);
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (image.Width <= 0)
+        {
+            Log.Warning($"Window: no icon: {Printable.Escape(path)} cannot be read");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     protected override string ResolveDataDirectory() => DataDirectory.Resolve(Options.DataDir);
