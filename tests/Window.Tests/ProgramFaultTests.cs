@@ -53,7 +53,7 @@ public partial class ProgramFaultTests : IDisposable
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 800x600x24 -nolisten tcp {extraArguments}")
-                    { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);

@@ -212,8 +212,10 @@ public class KeyValueStoreTests : IDisposable
         {
             string? Environment(string name) => name switch
             {
-                "XDG_DATA_HOME" => c.Xdg, "LOCALAPPDATA" => c.Local,
-                "HOME" or "USERPROFILE" => c.Home, _ => null,
+                "XDG_DATA_HOME" => c.Xdg,
+                "LOCALAPPDATA" => c.Local,
+                "HOME" or "USERPROFILE" => c.Home,
+                _ => null,
             };
             string resolved = DataDirectory.Resolve(c.Override, Environment, c.Platform, () => account);
             Assert.Equal(c.Expected, resolved);
