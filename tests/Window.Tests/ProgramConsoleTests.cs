@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using NeonVolley.Engine.RaylibBackend;
 using Xunit;
 
 namespace NeonVolley.Window.Tests;
@@ -35,9 +33,7 @@ public class ProgramConsoleTests : IDisposable
     [SkippableFact]
     public void AWindowStartPrintsAtMostTwoWarnings()
     {
-        bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
-        if (!canOpen && Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1") Assert.Fail("a window is required here: " + reason);
-        Skip.IfNot(canOpen, reason);
+        WindowPauseTests.RequireWindow();
         var run = WindowScreenshotTests.RunProgram($"--frames 120 --data-dir \"{data}\"");
         Assert.True(run.ExitCode == 0, run.Output);
         // A machine without a sound card says so (raylib's line and ours); nothing else reaches the terminal.
