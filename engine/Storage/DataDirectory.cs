@@ -34,8 +34,34 @@ public static class DataDirectory
     public static string Resolve(string? overrideDirectory, Func<string, string?> environment, DataPlatform platform, Func<string?> accountHome)
     {
         string dir = Choose(overrideDirectory, environment, platform, accountHome);
+        if (string.IsNullOrWhiteSpace(overrideDirectory) && platform != DataPlatform.Linux) dir = AdoptEarlierFolder(dir, environment, accountHome);
         EnsureUsable(dir);
         return dir;
+    }
+
+    /// <summary>
+    /// Earlier builds kept the data in the Linux place on every platform (~/.local/share/neon-volley): a player's saves
+    /// there move, once, to this platform's folder, so no progress is left behind. When they cannot move they are
+    /// used where they are.
+    /// </summary>
+    static string AdoptEarlierFolder(string dir, Func<string, string?> environment, Func<string?> accountHome)
+    {
+        string earlier;
+        try { earlier = Choose(null, environment, DataPlatform.Linux, accountHome); }
+        catch (DataDirectoryException) { return dir; }
+        if (Directory.Exists(dir) || !File.Exists(Path.Combine(earlier, KeyValueStore.FileName))) return dir;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
+            Directory.Move(earlier, dir);
+            Log.Warning($"DataDirectory: the saved data moved from {Printable.Escape(earlier)} to {Printable.Escape(dir)}, this platform's folder for it");
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DataDirectory: the saved data in {Printable.Escape(earlier)} cannot move to {Printable.Escape(dir)} ({e.Message}); it is used where it is");
+            return earlier;
+        }
     }
 
     /// <summary>

@@ -224,6 +224,39 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(DataPlatform.Windows, "moves")]
+    [InlineData(DataPlatform.MacOS, "moves")]
+    [InlineData(DataPlatform.Windows, "already there")]
+    [InlineData(DataPlatform.Windows, "cannot move")]
+    [InlineData(DataPlatform.Linux, "moves")]
+    public void SavesAnEarlierBuildKeptInTheLinuxPlaceMoveToThePlatformsFolderOnce(DataPlatform platform, string situation)
+    {
+        string home = Path.Combine(dir, "home"), earlier = Path.Combine(home, ".local", "share", "neon-volley");
+        string local = Path.Combine(dir, "local");
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, KeyValueStore.FileName), "{\"levelIndex\": 12}");
+        string platformFolder = platform == DataPlatform.Windows ? Path.Combine(local, "NeonVolley")
+            : Path.Combine(home, "Library", "Application Support", "NeonVolley");
+        if (situation == "already there") Directory.CreateDirectory(platformFolder);
+        if (situation == "cannot move") File.WriteAllText(local, "a file where the folder's parent goes");
+        string? Environment(string name) => name switch { "LOCALAPPDATA" => local, "HOME" or "USERPROFILE" => home, _ => null };
+
+        string resolved = DataDirectory.Resolve(null, Environment, platform, () => null);
+
+        var (expected, stays) = (platform, situation) switch
+        {
+            (DataPlatform.Linux, _) => (earlier, true),
+            (_, "moves") => (platformFolder, false),
+            (_, "already there") => (platformFolder, true),
+            _ => (earlier, true),
+        };
+        Assert.Equal(expected, resolved);
+        Assert.Equal(stays, File.Exists(Path.Combine(earlier, KeyValueStore.FileName)));
+        Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(stays ? earlier : resolved, KeyValueStore.FileName)));
+        Assert.Equal(platform != DataPlatform.Linux && situation != "already there" ? 1 : 0, logs.Warnings.Count);
+    }
+
+    [Theory]
     [InlineData(DataPlatform.Linux, null)]
     [InlineData(DataPlatform.Linux, "/")] // .NET's answer for an account the user database does not know
     [InlineData(DataPlatform.Windows, null)]
