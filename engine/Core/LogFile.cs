@@ -25,6 +25,7 @@ public sealed class LogFile : IDisposable
     readonly object gate = new();
     byte[] bytes = new byte[256];
     long length;
+    bool closed;
 
     /// <param name="console">Where the one line about a failed write goes.</param>
     public LogFile(string path, long maxBytes = DefaultMaxBytes, TextWriter? console = null)
@@ -45,7 +46,8 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            if (Failed) return;
+            // A line from another thread that took the file just before the run closed it goes nowhere.
+            if (Failed || closed) return;
             string stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + text;
             int count = Encoding.UTF8.GetMaxByteCount(stamped.Length);
             if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
@@ -74,6 +76,10 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        lock (gate) log.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            log.Dispose();
+        }
     }
 }
