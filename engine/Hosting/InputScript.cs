@@ -66,8 +66,10 @@ public sealed partial class InputScript
             {
                 HostEvent host = (parts[1], parts[2]) switch
                 {
-                    ("focus", "lost") => HostEvent.FocusLost, ("focus", "back") => HostEvent.FocusBack,
-                    ("key", "escape") => HostEvent.Escape, ("key", "f11") => HostEvent.F11,
+                    ("focus", "lost") => HostEvent.FocusLost,
+                    ("focus", "back") => HostEvent.FocusBack,
+                    ("key", "escape") => HostEvent.Escape,
+                    ("key", "f11") => HostEvent.F11,
                     _ => throw new InputScriptException($"{where}: '{Show(parts[1] + " " + parts[2])}' is not focus lost|back or key escape|f11"),
                 };
                 script.hostEvents.Add((frame, host));
@@ -77,7 +79,9 @@ public sealed partial class InputScript
                 throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
-                "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
                 _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
