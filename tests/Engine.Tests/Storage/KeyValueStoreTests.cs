@@ -158,7 +158,7 @@ public class KeyValueStoreTests : IDisposable
     [InlineData("fifo", "a FIFO")]
     [InlineData("link to /dev/zero", "a character device")]
     [InlineData("link to a fifo", "a FIFO")]
-    public void ASpecialFileIsSetAsideWithoutBlocking(string what, string kind)
+    public async Task ASpecialFileIsSetAsideWithoutBlocking(string what, string kind)
     {
         string fifo = Path.Combine(dir, "elsewhere.fifo");
         switch (what)
@@ -168,8 +168,8 @@ public class KeyValueStoreTests : IDisposable
             case "link to a fifo": MakeFifo(fifo); File.CreateSymbolicLink(FilePath, fifo); break;
         }
         var open = Task.Run(() => KeyValueStore.Open(dir));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store blocked");
-        var store = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store blocked");
+        var store = await open;
         Assert.Equal(0, store.Count);
         Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains(kind + ", not a regular file") && m.Contains("corrupt-"));
         store.SetInt("fresh", 1);
