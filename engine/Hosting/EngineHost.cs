@@ -21,6 +21,7 @@ public abstract class EngineHost : IDisposable
 
     StopSignals? signals;
     InstanceLock? instanceLock;
+    LogFile? logFile;
     // Made once: a method group passed per frame would allocate a delegate each step.
     readonly Action<HostEvent> hostEvent;
 
@@ -47,6 +48,7 @@ public abstract class EngineHost : IDisposable
         string dataPath = ResolveDataDirectory();
         // Before any file of the folder is read: a second game on it would save over the first one's progress.
         instanceLock = InstanceLock.Acquire(dataPath);
+        OpenLogFile(dataPath);
         Application.Reset();
         Application.IsHeadless = Options.Headless;
         signals = new StopSignals();
@@ -60,6 +62,17 @@ public abstract class EngineHost : IDisposable
         if (physics != null) physics.Deterministic = DeterministicPhysics;
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
+    }
+
+    /// <summary>Every line of this run goes to the log file of its data directory, whatever the console shows.</summary>
+    void OpenLogFile(string dataPath)
+    {
+        logFile = LogFile.In(dataPath, Log.Output);
+        Log.File = logFile;
+        var program = System.Reflection.Assembly.GetEntryAssembly();
+        string? version = program?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        Log.Info($"Log: {program?.GetName().Name} {version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data directory {Printable.Escape(dataPath)}");
     }
 
     /// <summary>Headless runs and replayed input step physics repeatably; live play takes the faster solver.</summary>
@@ -112,6 +125,9 @@ public abstract class EngineHost : IDisposable
             Runtime.Dispose();
             Runtime = null!;
         }
+        if (Log.File == logFile) Log.File = null;
+        logFile?.Dispose();
+        logFile = null;
         // Last: the folder is free only once everything of this run is written.
         instanceLock?.Dispose();
         instanceLock = null;

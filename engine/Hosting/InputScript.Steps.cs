@@ -51,7 +51,9 @@ public sealed partial class InputScript
 
     public static string FormatHostEvent(long frame, HostEvent e) => string.Create(CultureInfo.InvariantCulture, $"{frame} {e switch
     {
-        HostEvent.FocusLost => "focus lost", HostEvent.FocusBack => "focus back", _ => "key " + KeyName(e),
+        HostEvent.FocusLost => "focus lost",
+        HostEvent.FocusBack => "focus back",
+        _ => "key " + KeyName(e),
     }}");
 
     public static string FormatStep(long frame, float seconds) =>

@@ -77,7 +77,8 @@ public sealed partial class InputScript
             {
                 HostEvent? host = (parts[1], parts[2]) switch
                 {
-                    ("focus", "lost") => HostEvent.FocusLost, ("focus", "back") => HostEvent.FocusBack,
+                    ("focus", "lost") => HostEvent.FocusLost,
+                    ("focus", "back") => HostEvent.FocusBack,
                     ("key", var name) => KeyNamed(name),
                     _ => null,
                 };
@@ -90,7 +91,9 @@ public sealed partial class InputScript
                 throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
-                "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
                 _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||

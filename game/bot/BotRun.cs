@@ -105,7 +105,8 @@ public static class BotRun
         var host = new HeadlessHost(new HostOptions
         {
             Headless = true, Level = level.Index, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height, RecordPath = o.RecordPath,
-        }) { Script = script };
+        })
+        { Script = script };
         Main? built = null;
         host.Start(_ =>
         {

@@ -54,7 +54,7 @@ public partial class ProgramFaultTests : IDisposable
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 800x600x24 -nolisten tcp {extraArguments}")
-                    { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
@@ -241,6 +241,44 @@ public partial class ProgramFaultTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"NeonVolley: the data directory {data} is a file, not a directory (choose another with --data-dir)", run.Stderr.Trim());
         Assert.Equal("a file", File.ReadAllText(data));
+    }
+
+    /// <summary>
+    /// An account the user database does not know, with a clean environment (no HOME, no XDG_DATA_HOME): the run
+    /// asks for --data-dir instead of keeping the saves in a shared temporary folder.
+    /// </summary>
+    [SkippableFact]
+    public void NoHomeAndNoXdgDataHomeAsksForADataDirectory()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/setpriv") && Environment.UserName == "root", "needs root and setpriv to act out an unknown account");
+        using var display = PrivateDisplay.Start("");
+        Skip.If(display == null, "Xvfb is not installed");
+        const string stranger = "--reuid 54321 --regid 54321 --clear-groups";
+        ProcessStartInfo Stranger(string command)
+        {
+            var psi = new ProcessStartInfo("/usr/bin/setpriv", $"{stranger} {command}")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = "/",
+            };
+            psi.Environment.Clear();
+            psi.Environment["PATH"] = Environment.GetEnvironmentVariable("PATH");
+            psi.Environment["DISPLAY"] = display!.Name;
+            if (Environment.GetEnvironmentVariable("DOTNET_ROOT") is { } root) psi.Environment["DOTNET_ROOT"] = root;
+            return psi;
+        }
+        using (var probe = Process.Start(Stranger($"test -r \"{Dll}\""))!)
+        {
+            probe.WaitForExit();
+            Skip.If(probe.ExitCode != 0, "the build folder is not readable by another account");
+        }
+        using var p = Process.Start(Stranger($"dotnet \"{Dll}\" --frames 30"))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the run did not stop");
+        Assert.Equal(1, p.ExitCode);
+        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("NeonVolley: there is no home folder to keep the saved data in (HOME and XDG_DATA_HOME are not set) (give a data directory with --data-dir)", lines);
     }
 
     [Fact]
