@@ -136,8 +136,10 @@ public sealed class WindowHost : EngineHost
 
     static HostEvent? ArrowEvent(int key) => key switch
     {
-        (int)KeyboardKey.Up => HostEvent.Up, (int)KeyboardKey.Down => HostEvent.Down,
-        (int)KeyboardKey.Left => HostEvent.Left, (int)KeyboardKey.Right => HostEvent.Right,
+        (int)KeyboardKey.Up => HostEvent.Up,
+        (int)KeyboardKey.Down => HostEvent.Down,
+        (int)KeyboardKey.Left => HostEvent.Left,
+        (int)KeyboardKey.Right => HostEvent.Right,
         _ => null,
     };
 
