@@ -33,8 +33,11 @@ public partial class KnifeSpawner : Behaviour
     /// <summary>Knives made ahead into the pool, a few a frame while no stroke is drawn (0: made only when placed).</summary>
     public int prewarmKnives;
 
-    /// <summary>The rig's prewarm: one full row, so the first stroke of a level makes no knife mid-stroke.</summary>
-    public const int PlayPrewarm = 30;
+    /// <summary>
+    /// The rig's prewarm: what a level holds at its busiest (the resting knives, a row still in flight or dissolving,
+    /// and the row being drawn), so no stroke of a level makes a knife mid-play.
+    /// </summary>
+    public int PlayPrewarm => maxStuckKnives + 2 * maxConcurrentPending;
     const int PrewarmPerFrame = 4;
     int knivesMade;
 
@@ -46,7 +49,8 @@ public partial class KnifeSpawner : Behaviour
     Vector3 lastSpawnWorldPos;
     bool hasLastSpawn;
     bool prevPointerDown;
-    readonly List<(Template<Knife> Template, Stack<Knife> Knives)> pools = new(4);
+    // Each pool is used as a stack (its end is the top), with the knives made ahead at its bottom.
+    readonly List<(Template<Knife> Template, List<Knife> Knives)> pools = new(4);
     HitStopController? hitStop;
     Level? level;
     int volleyCounter;
@@ -168,10 +172,11 @@ public partial class KnifeSpawner : Behaviour
     /// <summary>A knife of this template from the pool, else a new copy; either way it belongs to this spawner's pool.</summary>
     Knife? Acquire(Template<Knife> prefab)
     {
-        var stack = PoolOf(prefab);
-        while (stack.Count > 0)
+        var pool = PoolOf(prefab);
+        while (pool.Count > 0)
         {
-            var k = stack.Pop();
+            var k = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
             if (!Alive(k)) continue;
             k.Unpark();
             return k;
@@ -200,20 +205,27 @@ public partial class KnifeSpawner : Behaviour
             if (knife == null) { knivesMade = prewarmKnives; return; }
             knife.Init(hitStop);
             knife.Release();
+            // Made ahead, it waits under the knives play returned: a returned knife is still the next one placed.
+            var pool = PoolOf(prefab);
+            if (pool.Count > 1 && ReferenceEquals(pool[^1], knife))
+            {
+                pool.RemoveAt(pool.Count - 1);
+                pool.Insert(0, knife);
+            }
         }
     }
 
-    Stack<Knife> PoolOf(Template<Knife> prefab)
+    List<Knife> PoolOf(Template<Knife> prefab)
     {
         for (int i = 0; i < pools.Count; i++)
             if (pools[i].Template.Path == prefab.Path) return pools[i].Knives;
-        var stack = new Stack<Knife>(64);
-        pools.Add((prefab, stack));
-        return stack;
+        var list = new List<Knife>(128);
+        pools.Add((prefab, list));
+        return list;
     }
 
     /// <summary>Called by a knife of this spawner when its life ends; it is dropped from the active list at the next update.</summary>
-    internal void Return(Knife knife, Template<Knife> prefab) => PoolOf(prefab).Push(knife);
+    internal void Return(Knife knife, Template<Knife> prefab) => PoolOf(prefab).Add(knife);
 
     Vector3 ComputeLaunchDirection(Vector3 worldPos)
     {

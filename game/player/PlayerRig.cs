@@ -31,7 +31,7 @@ public static class PlayerRig
         root.AddComponent<HitStopController>();
 
         var spawner = new GameObject(SpawnerName, root.Transform).AddComponent<KnifeSpawner>();
-        spawner.prewarmKnives = KnifeSpawner.PlayPrewarm;
+        spawner.prewarmKnives = spawner.PlayPrewarm;
 
         // The player's body for what is thrown at it (a boss's shot): a trigger standing where the rig stands.
         var hitbox = new GameObject(HitboxName, root.Transform) { Tag = PlayerTag };
