@@ -24,7 +24,8 @@ static class StartupBench
         var cases = new List<(string Name, string File, string[] Args)>();
         foreach (bool headless in window ? new[] { false, true } : new[] { true })
         {
-            string[] host = headless ? ["--headless", "--frames", "2", "--data-dir", data] : ["--frames", "2", "--data-dir", data];
+            // --verbose: the start line is an information line.
+            string[] host = headless ? ["--verbose", "--headless", "--frames", "2", "--data-dir", data] : ["--verbose", "--frames", "2", "--data-dir", data];
             if (File.Exists(built)) cases.Add(($"built program (dotnet build), {(headless ? "headless" : "window")}", built, host));
             cases.Add(($"bash tools/play.sh, nothing changed, {(headless ? "headless" : "window")}", "bash", ["tools/play.sh", .. host]));
         }
