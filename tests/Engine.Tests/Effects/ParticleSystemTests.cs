@@ -230,7 +230,7 @@ public class ParticleSystemTests : EngineTest
     public void DragSlowsAParticleExponentiallyAndGravityStillActs()
     {
         var dragged = NewSystem(p => { p.Main.Drag = 2f; p.Main.StartSpeed = 10f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
-        var falling = NewSystem(p => { p.Main.Drag = 2f; p.Main.StartSpeed = 0f; p.Main.GravityModifier = 1f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
+        var falling = NewSystem(p => { p.Main.Drag = 2f; p.Main.StartSpeed = 0f; p.Main.StartLifetime = 10f; p.Main.GravityModifier = 1f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
         dragged.Emit(1);
         falling.Emit(1);
         Frames(30);
