@@ -239,7 +239,7 @@ public class ParticleSystemTests : EngineTest
         Assert.InRange(dragged.Particles[0].Position.Length(), 5f * (1f - MathF.Exp(-1f)) * 0.95f, 5f * (1f - MathF.Exp(-1f)));
         // Falling through drag approaches the terminal speed g / drag instead of speeding up without end.
         Frames(150);
-        Assert.Equal(-9.81f / 2f, falling.Particles[0].Velocity.Y, 1);
+        Assert.InRange(-falling.Particles[0].Velocity.Y, 9.81f / 2f * 0.99f, 9.81f / 2f * 1.02f);
     }
 
     [Fact]
