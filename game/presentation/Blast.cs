@@ -32,6 +32,11 @@ public static class Blast
         FireEnd: new Color(0.45f, 0.04f, 0.02f), Ember: new Color(3.4f, 1f, 0.25f), Smoke: new Color(0.09f, 0.075f, 0.09f, 0.65f),
         FirePuffs: 12, Embers: 30, SmokePuffs: 9, ShellSeconds: 0.55f);
 
+    /// <summary>A boss's piece crumbling away: no flash or fire, a few cooling embers and a wisp of smoke.</summary>
+    public static readonly Look Dust = new(
+        Core: Color.Black, Shell: Color.Black, Fire: Color.Black, FireEnd: Color.Black, Ember: new Color(1.6f, 0.45f, 0.1f),
+        Smoke: new Color(0.12f, 0.1f, 0.11f, 0.45f), FirePuffs: 0, Embers: 4, SmokePuffs: 2, ShellSeconds: 0.3f);
+
     /// <summary>Largest share of the view height any layer may cover.</summary>
     public const float MaxScreenShare = 0.55f;
 
@@ -42,20 +47,20 @@ public static class Blast
     /// <summary>
     /// Sets off a blast of <paramref name="radius"/> world units at <paramref name="at"/>. The shell is the object
     /// named <paramref name="name"/> (returned); the other layers are separate objects named after it.
-    /// <paramref name="shell"/> false leaves the shell out (a blast that adds to one already on screen).
+    /// <paramref name="shell"/> false leaves the shell out (a blast that adds to one already on screen); a look
+    /// without a core colour or without pieces of a layer leaves that layer out. Null when nothing was made.
     /// </summary>
-    public static GameObject Spawn(string name, Vector3 at, float radius, in Look look, bool shell = true, float shellStartSize = -1f)
+    public static GameObject? Spawn(string name, Vector3 at, float radius, in Look look, bool shell = true, float shellStartSize = -1f)
     {
         float r = float.IsFinite(radius) && radius > 0.05f ? radius : 0.05f;
         // The shell is born this wide (a fifth of the blast by default) and ends at the blast's diameter.
         float start = float.IsFinite(shellStartSize) && shellStartSize > 0f ? Math.Clamp(shellStartSize / (2f * r), 0.02f, 1f) : 0.2f;
-        GameObject? shellObject = null;
-        if (shell) shellObject = Shell(name, at, r, start, look);
-        var core = Core(name + CoreSuffix, at, r, look);
-        Fire(name + FireSuffix, at, r, look);
-        Embers(name + EmberSuffix, at, r, look);
-        Smoke(name + SmokeSuffix, at, r, look);
-        return shellObject ?? core;
+        var shellObject = shell ? Shell(name, at, r, start, look) : null;
+        var core = MathF.Max(look.Core.R, MathF.Max(look.Core.G, look.Core.B)) > 0f ? Core(name + CoreSuffix, at, r, look) : null;
+        var fire = Fire(name + FireSuffix, at, r, look);
+        var embers = Embers(name + EmberSuffix, at, r, look);
+        var smoke = Smoke(name + SmokeSuffix, at, r, look);
+        return shellObject ?? core ?? fire ?? embers ?? smoke;
     }
 
     static GameObject Shell(string name, Vector3 at, float r, float start, in Look look)
@@ -97,9 +102,9 @@ public static class Blast
         return ps.GameObject;
     }
 
-    static void Fire(string name, Vector3 at, float r, in Look look)
+    static GameObject? Fire(string name, Vector3 at, float r, in Look look)
     {
-        if (look.FirePuffs <= 0) return;
+        if (look.FirePuffs <= 0) return null;
         var ps = Layer(name, at, GlowMaterial, 0.7f);
         ps.Main.StartLifetime = new MinMaxCurve(0.3f, 0.55f);
         ps.Main.StartSpeed = new MinMaxCurve(1.6f * r, 3.2f * r);
@@ -117,11 +122,12 @@ public static class Blast
         ps.ColorOverLifetime.Color = Fading(Color.White, Ratio(look.FireEnd, look.Fire), 0.8f, 0.5f);
         ps.Renderer.MaxParticleSize = 0.22f;
         ps.Play();
+        return ps.GameObject;
     }
 
-    static void Embers(string name, Vector3 at, float r, in Look look)
+    static GameObject? Embers(string name, Vector3 at, float r, in Look look)
     {
-        if (look.Embers <= 0) return;
+        if (look.Embers <= 0) return null;
         var ps = Layer(name, at, GlowMaterial, 1.5f);
         ps.Main.StartLifetime = new MinMaxCurve(0.6f, 1.3f);
         ps.Main.StartSpeed = new MinMaxCurve(1.5f * r, 3.5f * r);
@@ -141,11 +147,12 @@ public static class Blast
         ps.Renderer.MinParticleSize = 0.002f;
         ps.Renderer.MaxParticleSize = 0.02f;
         ps.Play();
+        return ps.GameObject;
     }
 
-    static void Smoke(string name, Vector3 at, float r, in Look look)
+    static GameObject? Smoke(string name, Vector3 at, float r, in Look look)
     {
-        if (look.SmokePuffs <= 0) return;
+        if (look.SmokePuffs <= 0) return null;
         var ps = Layer(name, at, SmokeMaterial, 2f);
         ps.Main.StartLifetime = new MinMaxCurve(1.1f, 1.7f);
         ps.Main.StartSpeed = new MinMaxCurve(0.4f * r, 1f * r);
@@ -165,6 +172,7 @@ public static class Blast
             new[] { new GradientColorKey(new Color(1.6f, 1.2f, 0.9f), 0f), new GradientColorKey(Color.White, 0.3f), new GradientColorKey(Color.White, 1f) },
             new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.18f), new GradientAlphaKey(0.5f, 0.6f), new GradientAlphaKey(0f, 1f) });
         ps.Play();
+        return ps.GameObject;
     }
 
     /// <summary>A stopped one-shot particle system at <paramref name="at"/> on real time, removing itself when done.</summary>
