@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Action>
     ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
+    ["blasts"] = BlastBench.Run,
     ["game-window"] = WindowBench.Game,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,
