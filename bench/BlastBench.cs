@@ -69,20 +69,7 @@ static class BlastBench
             $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without; median frame-time ratio {GameBench.Median(ratios):F3}");
     }
 
-    static double SpawnChild(bool blasts)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(BlastBench).Assembly.Location}\" blasts {ChildFlag} {(blasts ? "on" : "off")}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("fps "));
-        return line != null && double.TryParse(line[4..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var fps) ? fps : double.NaN;
-    }
+    static double SpawnChild(bool blasts) => PresentationBench.ChildFps("blasts", ChildFlag, blasts);
 
     static void WindowChild(bool blasts)
     {

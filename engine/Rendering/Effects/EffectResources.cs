@@ -48,61 +48,40 @@ public static class EffectResources
     /// <summary>1 well inside, easing to exactly 0 at the rim.</summary>
     static float Edge(float d) => d >= 1f ? 0f : 1f - (d * d) * (d * d);
 
-    static Texture2D MakeRadial(string name, Func<float, float> alphaAt)
+    static Texture2D MakeRadial(string name, Func<float, float> alphaAt) =>
+        Make(name, (dx, dy) =>
+        {
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            return new Color(1f, 1f, 1f, d >= 1f ? 0f : Math.Clamp(alphaAt(d), 0f, 1f));
+        });
+
+    // (1 - d²)²: bright core, no hard edge, exactly 0 at the rim.
+    static Texture2D MakeSoftDot() => MakeRadial("SoftDot", d => (1f - d * d) * (1f - d * d));
+
+    static Texture2D MakeSmoke() => Make("SmokePuff", (dx, dy) =>
+    {
+        float d2 = dx * dx + dy * dy;
+        float a = 0f;
+        if (d2 < 1f)
+        {
+            float angle = MathF.Atan2(dy, dx);
+            // Fixed low-frequency waves: a billowed outline and uneven density, the same in every puff.
+            float lumps = 0.5f + 0.25f * MathF.Sin(angle * 3f + 1.3f) + 0.15f * MathF.Sin(angle * 5f - 0.4f) + 0.1f * MathF.Sin(dx * 9f + dy * 6f);
+            a = (1f - d2) * (1f - d2) * (0.55f + 0.45f * lumps);
+        }
+        // Grey rather than white, so a bright tint still leaves the texture's shading in it.
+        float shade = 0.75f + 0.25f * (1f - Math.Clamp(d2, 0f, 1f));
+        return new Color(shade, shade, shade, Math.Clamp(a, 0f, 1f));
+    });
+
+    /// <summary>A square sprite of <see cref="SoftDotSize"/> pixels from a colour at each pixel centre, in −1..1 from the middle.</summary>
+    static Texture2D Make(string name, Func<float, float, Color> pixel)
     {
         var t = new Texture2D(SoftDotSize, SoftDotSize, name) { FilterMode = FilterMode.Bilinear, WrapMode = WrapMode.Clamp };
         float half = SoftDotSize * 0.5f;
         for (int y = 0; y < SoftDotSize; y++)
             for (int x = 0; x < SoftDotSize; x++)
-            {
-                float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, d >= 1f ? 0f : Math.Clamp(alphaAt(d), 0f, 1f)));
-            }
-        t.Apply();
-        return t;
-    }
-
-    static Texture2D MakeSmoke()
-    {
-        var t = new Texture2D(SoftDotSize, SoftDotSize, "SmokePuff") { FilterMode = FilterMode.Bilinear, WrapMode = WrapMode.Clamp };
-        float half = SoftDotSize * 0.5f;
-        for (int y = 0; y < SoftDotSize; y++)
-            for (int x = 0; x < SoftDotSize; x++)
-            {
-                float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
-                float d2 = dx * dx + dy * dy;
-                float a = 0f;
-                if (d2 < 1f)
-                {
-                    float angle = MathF.Atan2(dy, dx);
-                    // Fixed low-frequency waves: a billowed outline and uneven density, the same in every puff.
-                    float lumps = 0.5f + 0.25f * MathF.Sin(angle * 3f + 1.3f) + 0.15f * MathF.Sin(angle * 5f - 0.4f)
-                                  + 0.1f * MathF.Sin(dx * 9f + dy * 6f);
-                    float body = (1f - d2) * (1f - d2);
-                    a = body * (0.55f + 0.45f * lumps);
-                }
-                // Grey rather than white, so a bright tint still leaves the texture's shading in it.
-                float shade = 0.75f + 0.25f * (1f - Math.Clamp(d2, 0f, 1f));
-                t.SetPixel(x, y, new Color(shade, shade, shade, Math.Clamp(a, 0f, 1f)));
-            }
-        t.Apply();
-        return t;
-    }
-
-    static Texture2D MakeSoftDot()
-    {
-        var t = new Texture2D(SoftDotSize, SoftDotSize, "SoftDot") { FilterMode = FilterMode.Bilinear, WrapMode = WrapMode.Clamp };
-        float half = SoftDotSize * 0.5f;
-        for (int y = 0; y < SoftDotSize; y++)
-            for (int x = 0; x < SoftDotSize; x++)
-            {
-                float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
-                float d2 = Math.Clamp(dx * dx + dy * dy, 0f, 1f);
-                // (1 - d²)²: bright core, no hard edge, exactly 0 at the rim.
-                float a = (1f - d2) * (1f - d2);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
+                t.SetPixel(x, y, pixel((x + 0.5f - half) / half, (y + 0.5f - half) / half));
         t.Apply();
         return t;
     }
