@@ -6,14 +6,13 @@ using NeonVolley.Game;
 namespace NeonVolley.Bench;
 
 /// <summary>
-/// What the blasts cost: the bomber level with the volley bench's strokes, and on top a bomb blast every third of a
-/// second down the arena (two or three burning at once, their smoke overlapping: far more than play sets off) and a
-/// boss-sized one every 1.5 s. The raw twin is the same run with the extra blasts left out. Headless: mean frame over
+/// What the blasts cost: the bomber level with the volley bench's strokes, and on top a bomb blast every 0.75 s down
+/// the arena (a bomber blown up by every volley, their smoke overlapping) and a boss-sized one every 3 s. The raw twin is the same run with the extra blasts left out. Headless: mean frame over
 /// alternating rounds and the median ratio; window: frames per second of alternating runs, each its own process.
 /// </summary>
 static class BlastBench
 {
-    const int Level = 16, Frames = 900, Rounds = 9;
+    const int Level = 16, Frames = 900, Rounds = 9, WindowRounds = 6;
     const string ChildFlag = "--blast-child";
 
     public static void Run()
@@ -54,7 +53,7 @@ static class BlastBench
     static void Window()
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("blasts in the window: skipped, " + reason); return; }
-        const int rounds = 4;
+        const int rounds = WindowRounds;
         var on = new List<double>();
         var off = new List<double>();
         var ratios = new List<double>();
@@ -95,12 +94,12 @@ static class BlastBench
             var player = level?.Player;
             if (player == null) return;
             var p = player.Transform.Position;
-            if (frame % 20 == 0)
+            if (frame % 45 == 0)
             {
-                float x = (frame / 20 % 5 - 2) * 1.5f, z = 12f + frame / 20 % 3 * 4f;
+                float x = (frame / 45 % 5 - 2) * 1.5f, z = 12f + frame / 45 % 3 * 4f;
                 Blast.Spawn("BenchBlast", p + new Vector3(x, 1.6f, z), 3f, Blast.Bomb);
             }
-            if (frame % 90 == 0) Blast.Spawn("BenchBossBlast", p + new Vector3(0f, 2f, 20f), 3.5f, Blast.Boss);
+            if (frame % 180 == 0) Blast.Spawn("BenchBossBlast", p + new Vector3(0f, 2f, 20f), 3.5f, Blast.Boss);
         }
     }
 }

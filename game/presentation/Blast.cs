@@ -21,16 +21,16 @@ public static class Blast
     public static readonly Look Bomb = new(
         Core: new Color(3.2f, 2.3f, 1.1f), Shell: new Color(1.7f, 0.75f, 0.2f), Fire: new Color(2.2f, 0.8f, 0.15f),
         FireEnd: new Color(0.5f, 0.06f, 0.01f), Ember: new Color(3f, 1.1f, 0.2f), Smoke: new Color(0.1f, 0.085f, 0.08f, 0.6f),
-        FirePuffs: 9, Embers: 18, SmokePuffs: 7, ShellSeconds: 0.42f);
+        FirePuffs: 6, Embers: 18, SmokePuffs: 4, ShellSeconds: 0.42f);
 
     /// <summary>A bomb set off by another's blast: the same fire, fewer pieces, so a chain reads as several pops.</summary>
-    public static readonly Look ChainedBomb = Bomb with { FirePuffs = 5, Embers = 8, SmokePuffs = 3 };
+    public static readonly Look ChainedBomb = Bomb with { FirePuffs = 3, Embers = 8, SmokePuffs = 2 };
 
     /// <summary>A boss breaking apart: hotter and redder, with more embers.</summary>
     public static readonly Look Boss = new(
         Core: new Color(3.4f, 2.2f, 1.4f), Shell: new Color(1.9f, 0.55f, 0.25f), Fire: new Color(2.4f, 0.6f, 0.12f),
         FireEnd: new Color(0.45f, 0.04f, 0.02f), Ember: new Color(3.4f, 1f, 0.25f), Smoke: new Color(0.09f, 0.075f, 0.09f, 0.65f),
-        FirePuffs: 12, Embers: 30, SmokePuffs: 9, ShellSeconds: 0.55f);
+        FirePuffs: 8, Embers: 30, SmokePuffs: 5, ShellSeconds: 0.55f);
 
     /// <summary>A boss's piece crumbling away: no flash or fire, a few cooling embers and a wisp of smoke.</summary>
     public static readonly Look Dust = new(
@@ -88,10 +88,10 @@ public static class Blast
         var ps = Layer(name, at, GlowMaterial, 0.2f);
         ps.Main.StartLifetime = new MinMaxCurve(0.14f, 0.2f);
         ps.Main.StartSpeed = 0f;
-        ps.Main.StartSize = new MinMaxCurve(0.9f * r, 1.15f * r);
+        ps.Main.StartSize = new MinMaxCurve(0.9f * r, 1.1f * r);
         ps.Main.StartColor = look.Core;
-        ps.Main.MaxParticles = 2;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 2));
+        ps.Main.MaxParticles = 1;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
         ps.Shape.Radius = 0.05f * r;
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Size = new MinMaxCurve(1f, new AnimationCurve(Keyframe.WithSlope(0f, 0.55f, 2.5f), Keyframe.WithSlope(1f, 1.1f, 0f)));
@@ -106,9 +106,9 @@ public static class Blast
     {
         if (look.FirePuffs <= 0) return null;
         var ps = Layer(name, at, GlowMaterial, 0.7f);
-        ps.Main.StartLifetime = new MinMaxCurve(0.3f, 0.55f);
+        ps.Main.StartLifetime = new MinMaxCurve(0.28f, 0.45f);
         ps.Main.StartSpeed = new MinMaxCurve(1.6f * r, 3.2f * r);
-        ps.Main.StartSize = new MinMaxCurve(0.45f * r, 0.75f * r);
+        ps.Main.StartSize = new MinMaxCurve(0.4f * r, 0.65f * r);
         ps.Main.StartRotation = new MinMaxCurve(0f, 360f);
         ps.Main.StartColor = look.Fire;
         ps.Main.Drag = 6f;
@@ -154,9 +154,9 @@ public static class Blast
     {
         if (look.SmokePuffs <= 0) return null;
         var ps = Layer(name, at, SmokeMaterial, 2f);
-        ps.Main.StartLifetime = new MinMaxCurve(1.1f, 1.7f);
+        ps.Main.StartLifetime = new MinMaxCurve(0.8f, 1.2f);
         ps.Main.StartSpeed = new MinMaxCurve(0.4f * r, 1f * r);
-        ps.Main.StartSize = new MinMaxCurve(0.6f * r, 0.95f * r);
+        ps.Main.StartSize = new MinMaxCurve(0.45f * r, 0.7f * r);
         ps.Main.StartRotation = new MinMaxCurve(0f, 360f);
         ps.Main.StartColor = look.Smoke;
         ps.Main.Drag = 2.2f;
