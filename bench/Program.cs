@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action>
     ["game"] = () => BenchConfig.Run<GameFrameBench>(),
     ["game-frames"] = GameBench.Frames,
     ["soak"] = GameBench.Soak,
+    ["soak-restarts"] = RestartSoak.Headless, ["soak-restarts-window"] = RestartSoak.Window,
     ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run,
     ["levelload"] = LevelLoadBench.Run,
     ["modular"] = ModularBench.Headless,

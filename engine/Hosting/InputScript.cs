@@ -34,7 +34,8 @@ public sealed partial class InputScript
     {
         string text;
         string shown = Printable.Escape(path);
-        try { text = SafeFile.ReadAllText(path, MaxBytes); }
+        // A pipe is fine here (a script made on the fly); the read stays bounded.
+        try { text = SafeFile.ReadAllText(path, MaxBytes, anyKind: true); }
         catch (SafeFile.FileTooLargeException) { throw new InputScriptException($"{shown}: input file is larger than {MaxBytes} bytes; refused"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{shown}: cannot read input file: {e.Message}"); }
         return Parse(text, path);
@@ -65,8 +66,10 @@ public sealed partial class InputScript
             {
                 HostEvent host = (parts[1], parts[2]) switch
                 {
-                    ("focus", "lost") => HostEvent.FocusLost, ("focus", "back") => HostEvent.FocusBack,
-                    ("key", "escape") => HostEvent.Escape, ("key", "f11") => HostEvent.F11,
+                    ("focus", "lost") => HostEvent.FocusLost,
+                    ("focus", "back") => HostEvent.FocusBack,
+                    ("key", "escape") => HostEvent.Escape,
+                    ("key", "f11") => HostEvent.F11,
                     _ => throw new InputScriptException($"{where}: '{Show(parts[1] + " " + parts[2])}' is not focus lost|back or key escape|f11"),
                 };
                 script.hostEvents.Add((frame, host));
@@ -76,7 +79,9 @@ public sealed partial class InputScript
                 throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
-                "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
                 _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||

@@ -46,13 +46,16 @@ public sealed class WindowHost : EngineHost
     {
         this.paced = paced;
         this.vsync = vsync;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         // DisplayCheck.Probe is what keeps raylib from a failed start; a start that fails and still returns is
         // caught here, before any call that would need the window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        // A display that goes away mid-play: the quit's save, one line, exit 1 (Xlib would end the run unsaved).
+        DisplayLoss.Install(SaveAsQuit);
+        SetIcon();
         // Esc is the pause key; only a second Esc quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
@@ -60,6 +63,22 @@ public sealed class WindowHost : EngineHost
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));
         var scale = Raylib.GetWindowScaleDPI();
         Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+    }
+
+    /// <summary>The window's icon, painted by tools/ArtGen with the other pictures.</summary>
+    public const string IconPath = "Icon/NeonVolley.png";
+
+    static void SetIcon()
+    {
+        string path = Path.Combine(Assets.Root, IconPath);
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (image.Width <= 0)
+        {
+            Log.Warning($"Window: no icon: {Printable.Escape(path)} cannot be read");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     protected override string ResolveDataDirectory() => DataDirectory.Resolve(Options.DataDir);
