@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action>
     ["soak-restarts"] = RestartSoak.Headless, ["soak-restarts-window"] = RestartSoak.Window,
     ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run,
     ["levelload"] = LevelLoadBench.Run,
+    ["mix"] = () => BenchConfig.Run<MixBench>(),
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
     ["blasts"] = BlastBench.Run,

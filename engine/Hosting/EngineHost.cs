@@ -96,6 +96,11 @@ public abstract class EngineHost : IDisposable
             case HostEvent.FocusLost: Pause.SetFocused(false); break;
             case HostEvent.FocusBack: Pause.SetFocused(true); break;
             case HostEvent.Escape: Pause.Escape(); break;
+            case HostEvent.Mute:
+                AudioMixer.ToggleMute();
+                Pause.Overlay?.Sound.Refresh();
+                break;
+            case HostEvent.Up or HostEvent.Down or HostEvent.Left or HostEvent.Right: Pause.Key(e); break;
         }
     }
 

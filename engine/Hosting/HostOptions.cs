@@ -36,7 +36,8 @@ public sealed class HostOptions
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
         "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
-        "                      'frame focus lost|back' or 'frame key escape|f11', and in a recorded play\n" +
+        "                      'frame focus lost|back' or 'frame key escape|f11|m|up|down|left|right',\n" +
+        "                      and in a recorded play\n" +
         "                      'frame dt seconds' (the frame's time step)\n" +
         "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
         "  --verbose           show every log line on the console (it always shows warnings and errors;\n" +

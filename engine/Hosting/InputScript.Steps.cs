@@ -53,8 +53,7 @@ public sealed partial class InputScript
     {
         HostEvent.FocusLost => "focus lost",
         HostEvent.FocusBack => "focus back",
-        HostEvent.Escape => "key escape",
-        _ => "key f11",
+        _ => "key " + KeyName(e),
     }}");
 
     public static string FormatStep(long frame, float seconds) =>

@@ -7,7 +7,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The desktop host: a resizable portrait window at the display's refresh rate, raylib rendering, UI and input,
-/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen.
+/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen, M mutes.
 /// Construct only after <see cref="DisplayCheck.CanOpenWindow"/>; a window that still fails to open throws
 /// <see cref="WindowUnavailableException"/> instead of letting raylib crash later.
 /// </summary>
@@ -109,6 +109,9 @@ public sealed class WindowHost : EngineHost
             {
                 if (key == (int)KeyboardKey.Escape) OnHostEvent(HostEvent.Escape);
                 else if (key == (int)KeyboardKey.F11) OnHostEvent(HostEvent.F11);
+                else if (key == (int)KeyboardKey.M) OnHostEvent(HostEvent.Mute);
+                // The arrows belong to the pause screen; in play they are not the host's.
+                else if (Pause.IsPaused && ArrowEvent(key) is { } arrow) OnHostEvent(arrow);
             }
             input.Poll(Screen.Height);
 
@@ -132,6 +135,15 @@ public sealed class WindowHost : EngineHost
         }
         return 0;
     }
+
+    static HostEvent? ArrowEvent(int key) => key switch
+    {
+        (int)KeyboardKey.Up => HostEvent.Up,
+        (int)KeyboardKey.Down => HostEvent.Down,
+        (int)KeyboardKey.Left => HostEvent.Left,
+        (int)KeyboardKey.Right => HostEvent.Right,
+        _ => null,
+    };
 
     protected override void OnHostEvent(HostEvent e)
     {
