@@ -32,24 +32,11 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>
-    /// The variant of an engine shader that takes its model matrices per instance ("INSTANCING" defined), or null
-    /// when it does not compile (callers then draw one by one).
-    /// </summary>
-    public ShaderProgram? GetInstanced(EngineShader shader)
-    {
-        if (instanced.TryGetValue(shader, out var p)) return p;
-        p = Compile(shader.Name + " (instanced)", shader, shader.VertexFile, shader.FragmentFile, InstancingDefine);
-        instanced[shader] = p;
-        return p;
-    }
-
-    readonly Dictionary<EngineShader, ShaderProgram?> instanced = new();
-
-    /// <summary>
     /// The program of an engine shader built for one shadow setting (<see cref="ShadowKey"/>): only that setting's
     /// shadow lookups are compiled in. A software rasterizer runs both sides of every branch, so the lookups of cascades
     /// and filters a frame does not use cost it as much as the used ones unless they are left out of the program.
-    /// Null for an instanced variant that does not compile; the plain one falls back as <see cref="Get(EngineShader)"/>.
+    /// The instanced variant takes its model matrices per instance ("INSTANCING" defined) and is null when it does not
+    /// compile (callers then draw one by one); a plain one that does not compile falls back as <see cref="Get(EngineShader)"/>.
     /// </summary>
     public ShaderProgram? Get(EngineShader shader, bool instancedVariant, int shadowKey)
     {
@@ -175,8 +162,8 @@ internal sealed class ShaderLibrary : IDisposable
     public void Dispose()
     {
         foreach (var p in programs.Values) if (p != fallback) p?.Dispose();
-        foreach (var p in instanced.Values) p?.Dispose();
-        instanced.Clear();
+        foreach (var p in variants.Values) if (!ReferenceEquals(p, fallback)) p?.Dispose();
+        variants.Clear();
         fallback?.Dispose();
         programs.Clear();
         fallback = null;
