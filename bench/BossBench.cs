@@ -1,4 +1,3 @@
-using System.Text;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 using NeonVolley.Game;
@@ -14,19 +13,8 @@ static class BossBench
 {
     static readonly (int Index, string Name)[] Levels = { (7, "Level_Boss1"), (23, "Level_Boss2"), (46, "Level_Boss3") };
 
-    /// <summary>Zigzags of 14 moves across (270, 600) on a 540 × 960 screen.</summary>
-    static InputScript Strokes(int frames)
-    {
-        var sb = new StringBuilder();
-        for (int start = 30; start + 30 < frames; start += 90)
-        {
-            sb.Append(start).Append(" 0 down 210 600\n");
-            for (int i = 1; i <= 14; i++)
-                sb.Append(start + i).Append(" 0 move ").Append(i % 2 == 0 ? 210 : 330).Append(' ').Append(600 + (i % 3 - 1) * 20).Append('\n');
-            sb.Append(start + 16).Append(" 0 up 270 600\n");
-        }
-        return InputScript.Parse(sb.ToString(), "boss bench strokes");
-    }
+    /// <summary>Zigzags of 14 moves across (270, 600) on a 540 × 960 screen (the level strokes).</summary>
+    static InputScript Strokes(int frames) => LevelPlay.Strokes(frames);
 
     public static void Headless()
     {
