@@ -83,7 +83,8 @@ public static class GameScene
         canvasObject.AddComponent<CanvasScaler>();
         canvas.RectTransform.Stretch();
         var panel = canvasObject.AddComponent<LevelComplete>();
-        panel.back = PanelImage("Back", canvasObject.Transform, LevelCompleteBackSprite, new Vector2(1280f, 1280f), new Vector2(0f, 220f));
+        // The burst stays inside the 1080-wide reference screen, so no window shape cuts it.
+        panel.back = PanelImage("Back", canvasObject.Transform, LevelCompleteBackSprite, new Vector2(1040f, 1040f), new Vector2(0f, 220f));
         panel.main = PanelImage("Main", canvasObject.Transform, LevelCompleteMainSprite, new Vector2(900f, 420f), new Vector2(0f, 220f));
         return panel;
     }

@@ -87,6 +87,18 @@ public class FontCoverageTests
                     }
             }
         }
+        // The text table's values, every language.
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(repo, "engine", "Localization"), "*.resx"))
+        {
+            scanned++;
+            foreach (var value in System.Xml.Linq.XDocument.Load(file).Descendants("data").Select(d => (string?)d.Element("value") ?? ""))
+                for (int i = 0; i < value.Length; i++)
+                {
+                    int cp = char.ConvertToUtf32(value, i);
+                    if (char.IsSurrogatePair(value, i)) i++;
+                    if (cp > 0x7E && font.Resolve(cp, FontStyle.Normal) == null) missing.Add($"U+{cp:X4} in {Path.GetRelativePath(repo, file)}");
+                }
+        }
         Assert.True(scanned > 0, "no game sources found under " + repo);
         Assert.True(missing.Count == 0, "characters without a glyph (rebuild the fonts): " + string.Join(", ", missing));
     }
