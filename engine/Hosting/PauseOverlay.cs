@@ -78,6 +78,7 @@ public sealed class PauseOverlay
         button.OnClick.AddListener(onClick);
         var label = Label("Caption", face.Transform, Vector2.Zero, size, caption, 64, Caption);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return button;
     }
 }

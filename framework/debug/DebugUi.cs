@@ -67,6 +67,7 @@ public static class DebugUi
         button.TargetGraphic = image;
         var label = Label("Caption", image.Transform, new Vector2(0.5f), size, Vector2.Zero, caption, fontSize, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow; // one line, made smaller when it is too long
         return button;
     }
 

@@ -119,7 +119,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         bannerImage.Color = visible.Background;
         bannerAccent.Color = visible.Creative.Accent;
         bannerTitle.Value = visible.Creative.Title;
-        bannerTagline.Value = visible.Creative.Tagline;
+        bannerTagline.Value = Strings.HouseAd(visible.Creative.Id, "Tagline", visible.Creative.Tagline);
     }
 
     public void DebuggerChanged()
@@ -265,6 +265,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         button.OnClick.AddListener(onClick);
         var label = Label(image.Transform, "Caption", new Vector2(0.5f), size, Vector2.Zero, caption, fontSize, ink, TextAnchor.MiddleCenter, style);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return button;
     }
 }
