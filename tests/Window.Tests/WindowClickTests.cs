@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using NeonVolley.Engine.RaylibBackend;
 using Xunit;
 
 namespace NeonVolley.Window.Tests;
@@ -18,9 +17,7 @@ public class WindowClickTests : IDisposable
 
     static void RequireWindowAndXdotool()
     {
-        bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
-        if (!canOpen && Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1") Assert.Fail("a window is required here: " + reason);
-        Skip.IfNot(canOpen, reason);
+        WindowPauseTests.RequireWindow();
         Skip.IfNot(Has("xdotool"), "xdotool is not installed");
     }
 

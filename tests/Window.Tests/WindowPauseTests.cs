@@ -11,7 +11,7 @@ public class WindowPauseTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("nv-pause-").FullName;
     public void Dispose() => Directory.Delete(dir, true);
 
-    static void RequireWindow()
+    internal static void RequireWindow()
     {
         bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
         if (!canOpen && Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1") Assert.Fail("a window is required here: " + reason);
