@@ -15,6 +15,8 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>Every voice ever started.</summary>
     public int StartedCount { get; private set; }
     public float MasterVolume { get; private set; } = 1f;
+    /// <summary>Told of every voice as it starts: its handle, clip and first settings (tests).</summary>
+    public Action<int, AudioClip, VoiceSettings>? OnPlay { get; set; }
 
     public void Initialize() { }
     public void Shutdown() => voices.Clear();
@@ -25,6 +27,7 @@ public sealed class NullAudioBackend : IAudioBackend
         int id = ++nextVoice;
         voices[id] = (clip, settings, false);
         StartedCount++;
+        OnPlay?.Invoke(id, clip, settings);
         return id;
     }
 

@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>Play the level table without the boss roster (a roster level is the table's own level).</summary>
     public bool NoBosses { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file has them all anyway).</summary>
+    public bool Verbose { get; set; }
 
     public const string Usage =
         "usage: NeonVolley [options]\n" +
@@ -37,9 +40,12 @@ public sealed class HostOptions
         "  --no-bosses         play the level table without the boss roster\n" +
         "  --input FILE        replay events, one a line: 'FRAME ID down|move|up X Y' (frame from 1, pointer id\n" +
         "                      0 for the mouse, pixels from the bottom-left), 'FRAME focus lost|back',\n" +
-        "                      'FRAME key escape|f11', and in a recorded play 'FRAME dt SECONDS' (its time step);\n" +
-        "                      e.g. '12 0 down 270 480'\n" +
+        "                      'FRAME key escape|f11|m|up|down|left|right', and in a recorded play\n" +
+        "                      'FRAME dt SECONDS' (its time step); e.g. '12 0 down 270 480'\n" +
         "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
+        "  --verbose           show every log line on the console (it always shows warnings and errors;\n" +
+        "                      every line is in neon-volley.log in the data directory)\n" +
+        "  --version           show the game's version\n" +
         "  --help              show this text\n" +
         "  bot [options]       (first argument) the bot plays levels headless; 'bot --help' lists its options";
 
@@ -60,6 +66,8 @@ public sealed class HostOptions
                 case "--headless": options.Headless = true; break;
                 case "--help": case "-h": options.Help = true; break;
                 case "--no-bosses": options.NoBosses = true; break;
+                case "--version": options.Version = true; break;
+                case "--verbose": options.Verbose = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames ≥ 1"; return false; }
                     options.Frames = frames; break;

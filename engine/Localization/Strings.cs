@@ -55,6 +55,11 @@ public static class Strings
     public static string PauseHint => Get(nameof(PauseHint));
     public static string PauseResume => Get(nameof(PauseResume));
     public static string PauseQuit => Get(nameof(PauseQuit));
+    public static string SoundMusic => Get(nameof(SoundMusic));
+    public static string SoundEffects => Get(nameof(SoundEffects));
+    public static string SoundLabel => Get(nameof(SoundLabel));
+    public static string SoundOn => Get(nameof(SoundOn));
+    public static string SoundMuted => Get(nameof(SoundMuted));
     public static string TutorialPrompt => Get(nameof(TutorialPrompt));
     public static string DrawCaption => Get(nameof(DrawCaption));
     public static string HudLevel(int number) => Format(nameof(HudLevel), number);
