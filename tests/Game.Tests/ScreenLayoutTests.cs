@@ -125,7 +125,7 @@ public class ScreenLayoutTests
         f.Step();
         var pause = GameObject.Find(PauseOverlay.ObjectName)!;
         check.Inside(pause, "pause");
-        check.Apart("pause", Piece(pause, "Title"), Piece(pause, "Hint"), Piece(pause, "Resume"), Piece(pause, "Quit"));
+        check.Apart("pause", Piece(pause, "Title"), Piece(pause, "Hint"), Piece(pause, "Resume"), Piece(pause, "Quit"), Piece(pause, SoundControls.ObjectName));
         f.Host.Pause.Resume();
         f.Step();
 
