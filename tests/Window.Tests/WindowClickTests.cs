@@ -39,7 +39,7 @@ public class WindowClickTests : IDisposable
         string input = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(input, "30 key escape\n");
         string dll = Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --level 3 --frames 20000 --input \"{input}\" --data-dir \"{Path.Combine(dir, "data")}\"")
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --verbose --level 3 --frames 20000 --input \"{input}\" --data-dir \"{Path.Combine(dir, "data")}\"")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory,
         };
