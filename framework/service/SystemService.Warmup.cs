@@ -73,6 +73,10 @@ public sealed partial class SystemService
         WarmupPredictedFps = predicted;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Warm-up: {0:F1} fps measured at dpi {1}; starting at dpi {2}, msaa {3}, cascades {4} (predicted {5:F1} fps)",
             measuredFps, saveData.urpDpi, dpi, msaa, cascade, predicted));
-        TryApplyResolution(dpi, msaa, cascade, measuredFps);
+        // A pick equal to the stored setting is applied all the same: the start-up applied the record as it was, and
+        // a dpi above the physical density chose its pipeline for a screen larger than this one (a 4096 shadow map
+        // on a desktop window's first start).
+        if (dpi == saveData.urpDpi && msaa == saveData.msaa && cascade == saveData.shadowCascadeEnabled) ApplyResolution(dpi, msaa, cascade);
+        else TryApplyResolution(dpi, msaa, cascade, measuredFps);
     }
 }

@@ -39,6 +39,21 @@ public class SystemServiceWarmupTests
     }
 
     [Fact]
+    public void AFirstStartAboveThePhysicalDensityEndsOnTheShadowMapItsScreenCallsFor()
+    {
+        // A desktop window: 96 dpi against a new record's 250. The start-up's apply scales the longer side to 2,500 px
+        // for the pipeline choice (the 4096 map); the warm-up keeps 96 dpi and its pick is what is drawn.
+        using var f = new SystemServiceFixture(width: 540, height: 960, dpi: 96f,
+            configure: s => { s.MeasureStartTier = true; s.resolutionSettings.urpAssets = ResolutionSettings.CreateDefaultAssets(); });
+        Assert.True(f.Service.WarmupPending);
+        for (int i = 0; i < SystemService.WarmupSkipFrames + SystemService.WarmupFrames + 5; i++) f.Step(0.005f);
+        Assert.False(f.Service.WarmupPending);
+        Assert.Equal(96f, f.Service.ScreenDpi, 1);
+        Assert.Equal(1024, QualitySettings.RenderPipeline.ShadowMapSize);
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
     public void OnlyAFirstStartOfAWindowedGameMeasuresAndItMeasuresOnce()
     {
         using (var first = new SystemServiceFixture(configure: s => s.MeasureStartTier = true, start: true))
