@@ -34,7 +34,11 @@ static class WindowBench
     /// <summary>Level 10, level 31 and the three bosses under the level strokes, each paired with the twin.</summary>
     public static void Levels()
     {
-        foreach (var (index, name) in LevelPlay.Levels) RunPairs(new Play(name + " with strokes", index, 1));
+        // NV_LEVEL=46 plays one of them (a process opens two windows a pair, and a long run may run out of windows).
+        string? only = Environment.GetEnvironmentVariable("NV_LEVEL");
+        foreach (var (index, name) in LevelPlay.Levels)
+            if (string.IsNullOrEmpty(only) || only == index.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                RunPairs(new Play(name + " with strokes", index, 1));
     }
 
     static void RunPairs(Play play)
