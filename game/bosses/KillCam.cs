@@ -33,10 +33,11 @@ public sealed partial class KillCam : Behaviour
     public float knifeVisualFarScale = 2f;
     public float knifeVisualFullDistance = 10f;
     /// <summary>
-    /// Largest share of the view's half height the filmed target's bounding sphere may cover: the chase camera stops
-    /// back from a big target, so the lens never ends up inside a boss that is blowing apart.
+    /// Largest share of the view's height the filmed target's bounding sphere may cover (1: it just fits): the chase
+    /// camera stops back from a big target, so the lens never ends up inside a boss that is blowing apart, while an
+    /// ordinary enemy is still chased right up to the knife.
     /// </summary>
-    public float maxTargetFill = 0.9f;
+    public float maxTargetFill = 1f;
 
     /// <summary>Height above the target's node the chase camera looks at.</summary>
     const float LookHeight = 0.6f;

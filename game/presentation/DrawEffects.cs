@@ -71,6 +71,8 @@ public sealed class DrawEffects : Behaviour
     public float TutorialTimer => tutorialTimer;
     public TrailRenderer? Trail => trailRenderer;
     public Transform? TrailCursor => trailCursor;
+    /// <summary>Share of the trail's own alpha it shows now: below 1 while it fades after a stroke.</summary>
+    public float TrailAlpha => trailMaterial != null ? trailMaterial.GetColor("_Color").A : 0f;
     public Canvas? TutorialCanvas => Alive(tutorialCanvas) ? tutorialCanvas : null;
     public CanvasGroup? TutorialGroup => Alive(tutorialGroup) ? tutorialGroup : null;
     public CanvasGroup? DrawGroup => drawGroup;
@@ -218,9 +220,6 @@ public sealed class DrawEffects : Behaviour
     {
         if (trailMaterial != null) trailMaterial.SetColor("_Color", new Color(1f, 1f, 1f, a));
     }
-
-    /// <summary>Share of the trail's own alpha it shows now: below 1 while it fades after a stroke.</summary>
-    public float TrailAlpha => trailMaterial != null ? trailMaterial.GetColor("_Color").A : 0f;
 
     // ---- text prompt ----
 
