@@ -37,10 +37,10 @@ public sealed class DrawEffects : Behaviour
     public string drawText = "DRAW!";
     public int drawFontSize = 48;
     public Color drawTextColor = new(1f, 1f, 1f, 0.7f);
-    /// <summary>Widest the finger trail looks, as a share of the view height (about 5 pixels of a 960-pixel screen).</summary>
-    public float trailMaxScreenWidth = 0.006f;
+    /// <summary>Widest the finger trail looks, as a share of the view height (about 7 pixels of a 960-pixel screen).</summary>
+    public float trailMaxScreenWidth = 0.007f;
     /// <summary>Brightness of the trail over its colour: enough to glow, low enough that bloom keeps its hue.</summary>
-    public float trailHdrBoost = 1.6f;
+    public float trailHdrBoost = 2.2f;
     /// <summary>Real seconds the trail takes to fade out once the finger lifts.</summary>
     public float trailReleaseFade = 0.12f;
 

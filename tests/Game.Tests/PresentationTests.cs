@@ -90,10 +90,10 @@ public class DrawEffectsTests
         var mesh = trail.BuildMesh(EffectView.Looking(ct.Position, ct.Forward, rig.Camera.FieldOfView));
         float viewHeight = 2f * 2f * MathF.Tan(rig.Camera.FieldOfView * 0.5f * MathF.PI / 180f);
         for (int i = 0; i < mesh.VertexCount; i += 2)
-            Assert.True(Vector3.Distance(mesh.Vertices[i], mesh.Vertices[i + 1]) <= 0.007f * viewHeight, $"point {i / 2} is a band");
+            Assert.True(Vector3.Distance(mesh.Vertices[i], mesh.Vertices[i + 1]) <= 0.008f * viewHeight, $"point {i / 2} is a band");
         // Glowing, but not so hot that bloom turns the violet stroke white.
         var c = trail.ColorGradient.Evaluate(0.5f);
-        Assert.InRange(MathF.Max(c.R, MathF.Max(c.G, c.B)), 1f, 2f);
+        Assert.InRange(MathF.Max(c.R, MathF.Max(c.G, c.B)), 1f, 2.5f);
         Assert.True(c.B > 1.8f * c.R && c.B > 1.8f * c.G, $"{c} has lost its hue");
 
         Assert.Equal(1f, de.TrailAlpha);
