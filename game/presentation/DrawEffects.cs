@@ -44,7 +44,7 @@ public sealed class DrawEffects : Behaviour
     /// <summary>Widest the finger trail looks, as a share of the view height (about 7 pixels of a 960-pixel screen).</summary>
     public float trailMaxScreenWidth = 0.007f;
     /// <summary>Brightness of the trail over its colour: enough to glow, low enough that bloom keeps its hue.</summary>
-    public float trailHdrBoost = 2.2f;
+    public float trailHdrBoost = 2.6f;
     /// <summary>Real seconds the trail takes to fade out once the finger lifts.</summary>
     public float trailReleaseFade = 0.12f;
 

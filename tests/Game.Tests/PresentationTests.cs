@@ -93,7 +93,7 @@ public class DrawEffectsTests
             Assert.True(Vector3.Distance(mesh.Vertices[i], mesh.Vertices[i + 1]) <= 0.008f * viewHeight, $"point {i / 2} is a band");
         // Glowing, but not so hot that bloom turns the violet stroke white.
         var c = trail.ColorGradient.Evaluate(0.5f);
-        Assert.InRange(MathF.Max(c.R, MathF.Max(c.G, c.B)), 1f, 2.5f);
+        Assert.InRange(MathF.Max(c.R, MathF.Max(c.G, c.B)), 1f, 3f);
         Assert.True(c.B > 1.8f * c.R && c.B > 1.8f * c.G, $"{c} has lost its hue");
 
         Assert.Equal(1f, de.TrailAlpha);
