@@ -13,6 +13,9 @@ public class BomberReachTests
     const string Bomber = BomberTemplate.TemplatePath;
     static readonly Vector3 OffCentre = KindsRig.PlayerAt + new Vector3(2.5f, 0f, 0f);
 
+    /// <summary>Bearings from the player, degrees from straight ahead (+z) toward +x.</summary>
+    public static TheoryData<float> Angles => new() { 0f, 35f, 90f, 140f, -60f };
+
     static Vector3 Around(Vector3 centre, float degrees, float distance)
     {
         float a = degrees * MathUtil.Deg2Rad;
@@ -26,11 +29,7 @@ public class BomberReachTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(35f)]
-    [InlineData(90f)]
-    [InlineData(140f)]
-    [InlineData(-60f)]
+    [MemberData(nameof(Angles))]
     public void TheFuseLightsWithinItsDistanceOfAPlayerOffTheCentreLine(float degrees)
     {
         using var rig = new KindsRig(Bomber, 20f, drive: false);
@@ -44,11 +43,7 @@ public class BomberReachTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(35f)]
-    [InlineData(90f)]
-    [InlineData(140f)]
-    [InlineData(-60f)]
+    [MemberData(nameof(Angles))]
     public void TheBlastBeatsAPlayerOffTheCentreLineOnlyWithinTheLethalRadius(float degrees)
     {
         foreach (var (distance, lethal) in new[] { (5.4f, false), (4.6f, true) })

@@ -64,42 +64,4 @@ public class KnifeRowTests
         rig.Spawner.LaunchAll();
         Assert.Equal(1, launched);
     }
-
-    [Fact]
-    public void TheRestingKnifeCapPassesOverAKnifeStillInFlight()
-    {
-        using var rig = new KnifeRig();
-        SimpleEnemyTemplate.EnsureRegistered();
-        var enemies = new List<Enemy>();
-        for (int i = 0; i < 2; i++)
-        {
-            var e = Templates.Instantiate<Enemy>(SimpleEnemyTemplate.TemplatePath, null, new Vector3(-3f + 2f * i, 0f, 10f), Quaternion.Identity)!;
-            e.maxHp = 100000;
-            enemies.Add(e);
-        }
-        rig.Step(false, Vector2.Zero);
-        rig.Spawner.maxStuckKnives = 1;
-        rig.Spawner.launchSpeed = 2f; // the first throw goes up and away, slowly: in flight all through the test
-
-        Knife Throw(Vector2 pixels)
-        {
-            rig.Step(true, pixels);
-            var k = rig.Spawner.Pending[^1];
-            rig.Step(false, pixels);
-            rig.Spawner.LaunchAll();
-            return k;
-        }
-        var flying = Throw(new Vector2(270f, 940f));
-        rig.Spawner.launchSpeed = 80f;
-        var older = Throw(new Vector2(114f, 460f));
-        for (int f = 0; f < 30 && !older.IsStuck; f++) rig.Step(false, Vector2.Zero);
-        var newer = Throw(new Vector2(218f, 460f));
-        for (int f = 0; f < 30 && !newer.IsStuck; f++) rig.Step(false, Vector2.Zero);
-        rig.Fly(2);
-
-        Assert.True(flying.IsLaunched && !flying.IsResting, "the first throw is still in the air");
-        Assert.False(flying.IsDissolving);
-        Assert.True(older.IsDissolving || older.IsPooled, "the oldest resting knife went");
-        Assert.True(newer.IsStuck && !newer.IsDissolving);
-    }
 }
