@@ -57,8 +57,24 @@ public class BomberReachTests
             Assert.InRange(new Vector2(blast.X - OffCentre.X, blast.Z - OffCentre.Z).Length(), distance - 0.3f, distance + 0.3f);
             b.DetonateNow();
             Assert.True(b.IsDead);
+            Assert.False(b.BombFuse!.ActiveInHierarchy || b.BombSparks!.GameObject.ActiveInHierarchy, "the fuse goes with the bomb");
             Assert.True(lethal == rig.Level.DeathSequenceStarted, $"{distance} units out at {degrees}°: defeat {rig.Level.DeathSequenceStarted}");
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f, 8f)]
+    [InlineData(0f, 6f, 0f, 8f)]
+    [InlineData(1f, 7f, 0f, 8f)]
+    [InlineData(-2f, 3f, 1f, 8f)]
+    [InlineData(0f, 8f, 0f, 8f)]
+    public void TheThrowOfAKilledBodyDependsOnWhereThingsStandNotOnWhereTheCentreLineIs(float ex, float ez, float bx, float bz)
+    {
+        var enemy = new Vector3(ex, 0f, ez);
+        var blast = new Vector3(bx, 1.7f, bz);
+        var centred = EnemyBomber.ComputeKnockbackDir(enemy, blast, Vector3.Zero);
+        var moved = EnemyBomber.ComputeKnockbackDir(enemy + OffCentre, blast + OffCentre, OffCentre);
+        Assert.True(Vector3.Distance(centred, moved) < 1e-4f, $"{moved} beside the centre line, {centred} on it");
     }
 
     [Theory]
