@@ -140,5 +140,24 @@ public class LevelEndTests
         f.StepUntil(() => f.Analytics.Count("level_start") == 3, 2f);
         f.Run(0.5f);
         Assert.Equal(3, f.Analytics.Count("level_start"));
+        // The game asks for neither camera texture at its level starts.
+        var pipeline = QualitySettings.RenderPipeline;
+        pipeline.SupportsCameraOpaqueTexture = pipeline.SupportsCameraDepthTexture = true;
+        f.Main.OnNextLevelButton();
+        f.Step(2);
+        Assert.False(pipeline.SupportsCameraOpaqueTexture || pipeline.SupportsCameraDepthTexture);
+    }
+
+    [Fact]
+    public void ADebugMoveDownToTheFirstLevelIsTaken()
+    {
+        using var f = new GameFixture(level: 1);
+        f.Step();
+        f.Main.OnPrevLevelButton();
+        f.Step(2);
+        Assert.Equal(0, f.Main.UserData.levelIndex);
+        Assert.Equal(0, f.StoredLevelIndex());
+        Assert.Equal("Level_001", f.Level.GameObject.Name);
+        Assert.Equal(0, f.CountLogged(LogLevel.Warning, "refused"));
     }
 }
