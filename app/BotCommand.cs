@@ -20,7 +20,7 @@ static class BotCommand
         "  --idle             never press (a player who idles)\n" +
         "  --record FILE      write the play of a single level for --input to replay\n" +
         "  --markdown FILE    write the table for every level at the strong and casual settings\n" +
-        "  --casual-seeds N   casual plays per level in the Markdown table (default 3)";
+        "  --casual-seeds N   casual seeds per level in the Markdown table, each up to 5 attempts (default 3)";
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -90,7 +90,8 @@ static class BotCommand
         {
             return Fail($"cannot write '{path}': {e.Message}");
         }
-        Console.WriteLine($"wrote {path}: strong clears {table.StrongClears}/{table.Rows.Count}, casual clear rate {table.CasualClearRate:P0}");
+        Console.WriteLine($"wrote {path}: strong clears {table.StrongClears}/{table.Rows.Count} ({table.StrongFirstClears} first attempt), " +
+                          $"casual {table.CasualFirstRate:P0} first attempt, {table.CasualWithinRate:P0} within {BotTable.CasualAttempts}");
         return 0;
     }
 

@@ -2,6 +2,11 @@ using NeonVolley.App;
 using NeonVolley.Engine;
 using NeonVolley.Engine.RaylibBackend;
 
+WindowsConsole.AttachToParent();
+
+// The GL context check runs in a child of this program, so a driver that crashes takes only the child down.
+if (GlContextCheck.RunIfChild(out int contextCheckExit)) return contextCheckExit;
+
 if (args.Length > 0 && args[0] == "bot")
 {
     RaylibDecoders.Install();
@@ -18,6 +23,13 @@ if (options.Help)
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(ProgramVersion.Line);
+    return 0;
+}
+// The console shows warnings and errors; every line goes to the log file in the data directory.
+Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
 if (!SceneCatalog.TryGet(options.Scene, options, out var buildScene))
 {
     Console.Error.WriteLine($"NeonVolley: unknown scene '{Printable.Escape(options.Scene, 40)}' (choose one of: {string.Join(", ", SceneCatalog.Names)})");
@@ -76,7 +88,7 @@ bool TryStart(EngineHost host)
     try { host.Start(buildScene); return true; }
     catch (DataDirectoryException e)
     {
-        Console.Error.WriteLine("NeonVolley: " + e.Message + " (choose another with --data-dir)");
+        Console.Error.WriteLine($"NeonVolley: {e.Message} ({e.Hint})");
         return false;
     }
 }

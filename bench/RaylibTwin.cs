@@ -5,10 +5,10 @@ using NeonVolley.Engine.RaylibBackend;
 using Raylib_cs;
 using EngineMesh = NeonVolley.Engine.Mesh;
 using EngineShader = NeonVolley.Engine.Shader;
+using Font = Raylib_cs.Font;
+using Material = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
-using Material = Raylib_cs.Material;
-using Font = Raylib_cs.Font;
 
 namespace NeonVolley.Bench;
 
@@ -609,7 +609,10 @@ sealed unsafe class RaylibTwin : IDisposable
             var v = value;
             Raylib.SetShaderValue(p.Shader, loc, &v, glType switch
             {
-                Gl.FLOAT => ShaderUniformDataType.Float, Gl.FLOAT_VEC2 => ShaderUniformDataType.Vec2, Gl.FLOAT_VEC3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4,
+                Gl.FLOAT => ShaderUniformDataType.Float,
+                Gl.FLOAT_VEC2 => ShaderUniformDataType.Vec2,
+                Gl.FLOAT_VEC3 => ShaderUniformDataType.Vec3,
+                _ => ShaderUniformDataType.Vec4,
             });
         }
     }

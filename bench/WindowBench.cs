@@ -61,7 +61,7 @@ static class WindowBench
 
     static (double Fps, double VolleyFps, double P99, List<FrameSnapshot>? Snapshots, string Detail) RunGame(bool profile, string? shotPath)
     {
-        var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game"};
+        var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game" };
         var driver = new VolleyDriver();
         using var host = new WindowHost(options, vsync: false, paced: false);
         Main? main = null;

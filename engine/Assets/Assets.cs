@@ -311,7 +311,7 @@ public static class Assets
     static object? DecodeJson(AssetSource s, Type type)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(s.Text, Json.DocumentOptions); }
+        try { doc = Json.ParseDocument(s.Text); }
         catch (JsonException e) { throw new AssetFormatException($"{s.DisplayName}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Reason(e)}"); }
         using (doc)
         {

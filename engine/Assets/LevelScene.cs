@@ -31,14 +31,17 @@ public sealed class LevelScene
 
     readonly string text;
     readonly JsonElement data;
+    // Placed objects left out at parse time (text that cannot be read), by index in "objects".
+    readonly HashSet<int> skipped;
 
     public string Name { get; }
     /// <summary>Where the scene was read from, for messages ("Levels/Level_001.json").</summary>
     public string Source { get; }
     public int ObjectCount { get; }
 
-    LevelScene(string name, string source, string text, JsonElement data, int objectCount)
+    LevelScene(string name, string source, string text, JsonElement data, int objectCount, HashSet<int> skipped)
     {
+        this.skipped = skipped;
         Name = name;
         Source = source;
         this.text = text;
@@ -58,6 +61,13 @@ public sealed class LevelScene
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"{source}: a level scene is a JSON object");
             JsonLineMap? lines = null;
+            foreach (var p in root.EnumerateObject())
+            {
+                string at;
+                try { at = p.Name == "objects" ? "" : Json.FindInvalidText(p.Value, JsonPath.Member("$", p.Name)) ?? ""; }
+                catch (InvalidOperationException) { at = "a key of the top level"; }
+                if (at.Length > 0) throw new AssetFormatException($"{source}: text that is not valid Unicode at {at}");
+            }
             void Unknown(JsonElement obj, string path, string[] keys, string what)
             {
                 foreach (var p in obj.EnumerateObject())
@@ -71,6 +81,7 @@ public sealed class LevelScene
                 Unknown(r, "$.root", RootKeys, "the root");
             }
             int count = 0;
+            var skipped = new HashSet<int>();
             if (root.TryGetProperty("objects", out var objects))
             {
                 if (objects.ValueKind != JsonValueKind.Array) throw new AssetFormatException($"{source}: \"objects\" must be an array");
@@ -79,11 +90,18 @@ public sealed class LevelScene
                     string path = JsonPath.Index("$.objects", count++);
                     if (o.ValueKind != JsonValueKind.Object)
                         throw new AssetFormatException($"{(lines ??= JsonLineMap.Build(json)).Where(source, path)}: each entry of \"objects\" must be an object");
+                    // A lone surrogate escape parses but cannot be read as text: that object is left out, the rest is built.
+                    if (Json.FindInvalidText(o, path) is { } bad)
+                    {
+                        skipped.Add(count - 1);
+                        warn($"{(lines ??= JsonLineMap.Build(json)).Where(source, path)}: the placed object {ReadableName(o) ?? path} has text that is not valid Unicode at {bad}; the object is skipped");
+                        continue;
+                    }
                     Unknown(o, path, ObjectKeys, "a placed object");
                 }
             }
             string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : LastSegment(source);
-            return new LevelScene(name, source, json, root.Clone(), count);
+            return new LevelScene(name, source, json, root.Clone(), count, skipped);
         }
     }
 
@@ -91,6 +109,13 @@ public sealed class LevelScene
     {
         var scene = Parse(s.Text, s.DisplayName, s.Warn);
         return scene;
+    }
+
+    /// <summary>The object's "name" as a quoted string when it can be read, else null.</summary>
+    static string? ReadableName(JsonElement o)
+    {
+        try { return o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? "'" + Printable.Escape(n.GetString(), 60) + "'" : null; }
+        catch (InvalidOperationException) { return null; }
     }
 
     static string LastSegment(string source)
@@ -126,6 +151,7 @@ public sealed class LevelScene
                 int i = 0;
                 foreach (var entry in objects.EnumerateArray())
                 {
+                    if (skipped.Contains(i)) { i++; continue; }
                     string path = JsonPath.Index("$.objects", i++);
                     var go = Create(entry, path, staging.Transform, context);
                     if (go == null) continue;

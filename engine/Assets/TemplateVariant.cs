@@ -35,7 +35,7 @@ public sealed class TemplateVariant
     {
         warn ??= m => Log.Warning("Templates: " + m);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Json.DocumentOptions); }
+        try { doc = Json.ParseDocument(json); }
         catch (JsonException e) { throw new AssetFormatException($"{source}:{(e.LineNumber ?? 0) + 1}: malformed JSON: {Json.Reason(e)}"); }
         using (doc)
         {

@@ -20,6 +20,7 @@ public sealed class AudioSource : Behaviour
 
     AudioClip? clip;
     float volume = 1f, pitch = 1f, pan;
+    AudioBus bus;
     bool loop, mute, paused, listenerPaused;
     double pendingStart;
     Voice? main;
@@ -43,6 +44,8 @@ public sealed class AudioSource : Behaviour
     public bool Loop { get => loop; set { loop = value; PushSettings(); } }
     /// <summary>Silences the source; it keeps playing and keeping time.</summary>
     public bool Mute { get => mute; set { mute = value; PushSettings(); } }
+    /// <summary>The player's volume control this source follows (<see cref="AudioMixer"/>); effects unless set.</summary>
+    public AudioBus Bus { get => bus; set { if (bus == value) return; bus = value; PushSettings(); } }
     /// <summary>Starts <see cref="Clip"/> whenever the source becomes enabled and active.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -241,9 +244,9 @@ public sealed class AudioSource : Behaviour
         system.Activate(this);
     }
 
-    VoiceSettings SettingsOf(Voice v) => new(mute ? 0f : volume * v.VolumeScale, pitch, pan, loop && !v.OneShot);
+    VoiceSettings SettingsOf(Voice v) => new(mute ? 0f : volume * v.VolumeScale * AudioMixer.Gain(bus), pitch, pan, loop && !v.OneShot);
 
-    void PushSettings()
+    internal void PushSettings()
     {
         var b = Backend;
         if (b == null) return;

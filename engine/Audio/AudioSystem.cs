@@ -11,6 +11,7 @@ public sealed class AudioSystem : IEngineSystem
     readonly List<AudioSource> active = new();
     float appliedMaster = -1f;
     bool appliedPause;
+    int appliedMix = -1;
 
     public IAudioBackend Backend { get; }
     /// <summary>Sources with at least one voice (playing, delayed or paused).</summary>
@@ -59,6 +60,11 @@ public sealed class AudioSystem : IEngineSystem
 
     void ApplyListener()
     {
+        if (AudioMixer.Version != appliedMix)
+        {
+            appliedMix = AudioMixer.Version;
+            for (int i = 0; i < active.Count; i++) active[i].PushSettings();
+        }
         float master = AudioListener.Volume;
         if (master != appliedMaster) { appliedMaster = master; Backend.SetMasterVolume(master); }
         bool pause = AudioListener.Pause;

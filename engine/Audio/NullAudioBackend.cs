@@ -7,7 +7,6 @@ namespace NeonVolley.Engine;
 public sealed class NullAudioBackend : IAudioBackend
 {
     readonly Dictionary<int, (AudioClip Clip, VoiceSettings Settings, bool Paused)> voices = new();
-    readonly Dictionary<AudioClip, int> startedByClip = new();
     int nextVoice;
 
     public bool IsReady => false;
@@ -15,12 +14,12 @@ public sealed class NullAudioBackend : IAudioBackend
     public int ActiveVoiceCount => voices.Count;
     /// <summary>Every voice ever started.</summary>
     public int StartedCount { get; private set; }
-    /// <summary>Every voice ever started with this clip.</summary>
-    public int StartedCountOf(AudioClip? clip) => clip != null && startedByClip.TryGetValue(clip, out int n) ? n : 0;
     public float MasterVolume { get; private set; } = 1f;
+    /// <summary>Told of every voice as it starts: its handle, clip and first settings (tests).</summary>
+    public Action<int, AudioClip, VoiceSettings>? OnPlay { get; set; }
 
     public void Initialize() { }
-    public void Shutdown() { voices.Clear(); startedByClip.Clear(); }
+    public void Shutdown() => voices.Clear();
     public void Update(float unscaledDeltaTime) { }
 
     public int Play(AudioClip clip, double startTime, VoiceSettings settings)
@@ -28,7 +27,7 @@ public sealed class NullAudioBackend : IAudioBackend
         int id = ++nextVoice;
         voices[id] = (clip, settings, false);
         StartedCount++;
-        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(startedByClip, clip, out _)++;
+        OnPlay?.Invoke(id, clip, settings);
         return id;
     }
 

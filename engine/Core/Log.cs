@@ -5,14 +5,21 @@ namespace NeonVolley.Engine;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 
-/// <summary>The engine's log. Rich-text colour tags become terminal colours on a terminal and are stripped elsewhere.</summary>
+/// <summary>
+/// The engine's log. The console shows warnings and worse unless <see cref="ConsoleLevel"/> says otherwise (--verbose
+/// shows every line); the log file, when one is open, and the listeners get every line. Rich-text colour tags become
+/// terminal colours on a terminal and are stripped elsewhere.
+/// </summary>
 public static partial class Log
 {
     /// <summary>Listeners see every line with its tags intact (the analytics forwarder, the debug menu).</summary>
     public static event Action<LogLevel, string, Exception?>? MessageLogged;
 
     /// <summary>Lower levels than this are not written to the console (listeners still see them).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Every line at every level also goes here (the run's file in the data directory); null for none.</summary>
+    public static LogFile? File { get; set; }
 
     /// <summary>Where lines are written; null turns console output off (benchmarks).</summary>
     public static TextWriter? Output { get; set; } = Console.Error;
@@ -29,13 +36,19 @@ public static partial class Log
     static void Write(LogLevel level, string message, Exception? exception)
     {
         var output = Output;
-        if (output != null && level >= ConsoleLevel)
+        var file = File;
+        bool toConsole = output != null && level >= ConsoleLevel;
+        if (toConsole || file != null)
         {
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Exception => "exception: ", _ => "" };
             // Outside text that slipped into a message unescaped still cannot drive the terminal.
             string safe = Printable.EscapeControls(message);
-            string text = ColourTerminal && output == Console.Error ? ToAnsi(safe) : StripTags(safe);
-            lock (output) output.WriteLine(prefix + text);
+            if (toConsole)
+            {
+                string text = ColourTerminal && output == Console.Error ? ToAnsi(safe) : StripTags(safe);
+                lock (output!) output.WriteLine(prefix + text);
+            }
+            file?.Write(prefix + StripTags(safe));
         }
         // A listener that logs must not recurse into itself.
         if (dispatching) return;

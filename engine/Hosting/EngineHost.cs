@@ -19,7 +19,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Frames stepped so far (the script's frame numbers count from 1).</summary>
     public long FramesRun { get; private set; }
 
-    readonly List<PosixSignalRegistration> signals = new();
+    StopSignals? signals;
+    InstanceLock? instanceLock;
+    LogFile? logFile;
     // Made once: a method group passed per frame would allocate a delegate each step.
     readonly Action<HostEvent> hostEvent;
 
@@ -27,24 +29,6 @@ public abstract class EngineHost : IDisposable
     {
         Options = options;
         hostEvent = OnHostEvent;
-    }
-
-    /// <summary>
-    /// SIGTERM and SIGINT ask for the same quit as closing the window, so what the quit saves is saved. A second
-    /// signal while that quit is under way is left to its default, so a stuck run can still be stopped.
-    /// </summary>
-    void HandleStopSignals()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-        {
-            signals.Add(PosixSignalRegistration.Create(signal, context =>
-            {
-                if (Application.QuitRequested) return;
-                context.Cancel = true;
-                Application.Quit();
-            }));
-        }
     }
 
     /// <summary>Registers the engine systems with this host's backends.</summary>
@@ -62,9 +46,12 @@ public abstract class EngineHost : IDisposable
         Script ??= Options.InputPath != null ? InputScript.Load(Options.InputPath) : null;
         Recorder ??= Options.RecordPath != null ? PlayRecorder.Open(Options.RecordPath, Options) : null;
         string dataPath = ResolveDataDirectory();
+        // Before any file of the folder is read: a second game on it would save over the first one's progress.
+        instanceLock = InstanceLock.Acquire(dataPath);
+        OpenLogFile(dataPath);
         Application.Reset();
         Application.IsHeadless = Options.Headless;
-        HandleStopSignals();
+        signals = new StopSignals();
         Runtime = new EngineRuntime();
         Pause = new PauseController(Runtime);
         Rand.Reseed(Options.Seed);
@@ -75,6 +62,17 @@ public abstract class EngineHost : IDisposable
         if (physics != null) physics.Deterministic = DeterministicPhysics;
         StaticResets.RunAll();
         buildScene?.Invoke(Runtime);
+    }
+
+    /// <summary>Every line of this run goes to the log file of its data directory, whatever the console shows.</summary>
+    void OpenLogFile(string dataPath)
+    {
+        logFile = LogFile.In(dataPath, Log.Output);
+        Log.File = logFile;
+        var program = System.Reflection.Assembly.GetEntryAssembly();
+        string? version = program?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        Log.Info($"Log: {program?.GetName().Name} {version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data directory {Printable.Escape(dataPath)}");
     }
 
     /// <summary>Headless runs and replayed input step physics repeatably; live play takes the faster solver.</summary>
@@ -98,21 +96,40 @@ public abstract class EngineHost : IDisposable
             case HostEvent.FocusLost: Pause.SetFocused(false); break;
             case HostEvent.FocusBack: Pause.SetFocused(true); break;
             case HostEvent.Escape: Pause.Escape(); break;
+            case HostEvent.Mute:
+                AudioMixer.ToggleMute();
+                Pause.Overlay?.Sound.Refresh();
+                break;
+            case HostEvent.Up or HostEvent.Down or HostEvent.Left or HostEvent.Right: Pause.Key(e); break;
         }
     }
 
     public bool ShouldStop => Application.QuitRequested || (Options.Frames > 0 && FramesRun >= Options.Frames);
 
+    /// <summary>What a quit saves (the quit handlers, then the store), for a run that is about to end.</summary>
+    protected void SaveAsQuit()
+    {
+        Application.RaiseQuitting();
+        if (Prefs.Store.HasUnsavedChanges) Prefs.Save();
+    }
+
     public virtual void Dispose()
     {
         Recorder?.Dispose();
         Recorder = null;
-        foreach (var r in signals) r.Dispose();
-        signals.Clear();
-        if (Runtime == null) return;
-        Application.RaiseQuitting();
-        if (Prefs.Store.HasUnsavedChanges) Prefs.Save();
-        Runtime.Dispose();
-        Runtime = null!;
+        signals?.Dispose();
+        signals = null;
+        if (Runtime != null)
+        {
+            SaveAsQuit();
+            Runtime.Dispose();
+            Runtime = null!;
+        }
+        if (Log.File == logFile) Log.File = null;
+        logFile?.Dispose();
+        logFile = null;
+        // Last: the folder is free only once everything of this run is written.
+        instanceLock?.Dispose();
+        instanceLock = null;
     }
 }

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>Start at this level index (saved as a debug move would).</summary>
     public int? Level { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file has them all anyway).</summary>
+    public bool Verbose { get; set; }
 
     public const string Usage =
         "usage: NeonVolley [options]\n" +
@@ -33,9 +36,13 @@ public sealed class HostOptions
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
         "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
-        "                      'frame focus lost|back' or 'frame key escape|f11', and in a recorded play\n" +
+        "                      'frame focus lost|back' or 'frame key escape|f11|m|up|down|left|right',\n" +
+        "                      and in a recorded play\n" +
         "                      'frame dt seconds' (the frame's time step)\n" +
         "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
+        "  --verbose           show every log line on the console (it always shows warnings and errors;\n" +
+        "                      every line is in neon-volley.log in the data directory)\n" +
+        "  --version           show the game's version\n" +
         "  --help              show this text\n" +
         "  bot [options]       (first argument) the bot plays levels headless; 'bot --help' lists its options";
 
@@ -55,6 +62,8 @@ public sealed class HostOptions
             {
                 case "--headless": options.Headless = true; break;
                 case "--help": case "-h": options.Help = true; break;
+                case "--version": options.Version = true; break;
+                case "--verbose": options.Verbose = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames ≥ 1"; return false; }
                     options.Frames = frames; break;

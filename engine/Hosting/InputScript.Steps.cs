@@ -51,7 +51,9 @@ public sealed partial class InputScript
 
     public static string FormatHostEvent(long frame, HostEvent e) => string.Create(CultureInfo.InvariantCulture, $"{frame} {e switch
     {
-        HostEvent.FocusLost => "focus lost", HostEvent.FocusBack => "focus back", HostEvent.Escape => "key escape", _ => "key f11",
+        HostEvent.FocusLost => "focus lost",
+        HostEvent.FocusBack => "focus back",
+        _ => "key " + KeyName(e),
     }}");
 
     public static string FormatStep(long frame, float seconds) =>

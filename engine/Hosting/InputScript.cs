@@ -5,13 +5,16 @@ namespace NeonVolley.Engine;
 
 public sealed class InputScriptException(string message) : Exception(message);
 
-/// <summary>What a desktop does to the window rather than to the game: focus and the host's own keys.</summary>
-public enum HostEvent { FocusLost, FocusBack, Escape, F11 }
+/// <summary>
+/// What a desktop does to the window rather than to the game: focus and the host's own keys (Esc, F11, M for mute,
+/// and the arrows, which only the pause screen takes).
+/// </summary>
+public enum HostEvent { FocusLost, FocusBack, Escape, F11, Mute, Up, Down, Left, Right }
 
 /// <summary>
 /// Pointer and window events at frame numbers, replayed identically by either host. One event a line:
 /// "frame pointer down|move|up x y" (x and y in screen pixels from the bottom-left), "frame focus lost|back" or
-/// "frame key escape|f11"; '#' starts a comment. A recorded play adds each frame's time step as "frame dt seconds"
+/// "frame key escape|f11|m|up|down|left|right"; '#' starts a comment. A recorded play adds each frame's time step as "frame dt seconds"
 /// (see InputScript.Steps.cs).
 /// </summary>
 public sealed partial class InputScript
@@ -20,6 +23,14 @@ public sealed partial class InputScript
     public const int MaxBytes = 8 << 20;
     /// <summary>The last frame a script may name: a run counts frames in 32 bits.</summary>
     public const long MaxFrame = int.MaxValue;
+
+    /// <summary>The keys a script can press, by their names in a line "frame key NAME".</summary>
+    static readonly (string Name, HostEvent Event)[] Keys =
+    {
+        ("escape", HostEvent.Escape), ("f11", HostEvent.F11), ("m", HostEvent.Mute),
+        ("up", HostEvent.Up), ("down", HostEvent.Down), ("left", HostEvent.Left), ("right", HostEvent.Right),
+    };
+    public static readonly string KeyNames = string.Join("|", Keys.Select(k => k.Name));
 
     readonly List<(long Frame, PointerEvent Event)> events = new();
     readonly List<(long Frame, HostEvent Event)> hostEvents = new();
@@ -34,7 +45,8 @@ public sealed partial class InputScript
     {
         string text;
         string shown = Printable.Escape(path);
-        try { text = SafeFile.ReadAllText(path, MaxBytes); }
+        // A pipe is fine here (a script made on the fly); the read stays bounded.
+        try { text = SafeFile.ReadAllText(path, MaxBytes, anyKind: true); }
         catch (SafeFile.FileTooLargeException) { throw new InputScriptException($"{shown}: input file is larger than {MaxBytes} bytes; refused"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"{shown}: cannot read input file: {e.Message}"); }
         return Parse(text, path);
@@ -54,7 +66,7 @@ public sealed partial class InputScript
             string where = $"{Printable.Escape(source)}:{n + 1}";
             static string Show(string s) => Printable.Escape(s, 40);
             if (parts.Length != 5 && parts.Length != 3)
-                throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', 'frame focus lost|back' or 'frame key escape|f11', got '{Show(line.Trim())}'");
+                throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', 'frame focus lost|back' or 'frame key {KeyNames}', got '{Show(line.Trim())}'");
             if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || frame > MaxFrame)
                 throw new InputScriptException($"{where}: frame '{Show(parts[0])}' is not a frame number from 1 to {MaxFrame}");
             if (frame < script.lastFrame)
@@ -63,20 +75,25 @@ public sealed partial class InputScript
             if (parts.Length == 3 && parts[1] == StepKeyword) { script.ParseStep(frame, parts[2], where); continue; }
             if (parts.Length == 3)
             {
-                HostEvent host = (parts[1], parts[2]) switch
+                HostEvent? host = (parts[1], parts[2]) switch
                 {
-                    ("focus", "lost") => HostEvent.FocusLost, ("focus", "back") => HostEvent.FocusBack,
-                    ("key", "escape") => HostEvent.Escape, ("key", "f11") => HostEvent.F11,
-                    _ => throw new InputScriptException($"{where}: '{Show(parts[1] + " " + parts[2])}' is not focus lost|back or key escape|f11"),
+                    ("focus", "lost") => HostEvent.FocusLost,
+                    ("focus", "back") => HostEvent.FocusBack,
+                    ("key", var name) => KeyNamed(name),
+                    _ => null,
                 };
-                script.hostEvents.Add((frame, host));
+                if (host == null)
+                    throw new InputScriptException($"{where}: '{Show(parts[1] + " " + parts[2])}' is not focus lost|back or key {KeyNames}");
+                script.hostEvents.Add((frame, host.Value));
                 continue;
             }
             if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pointer))
                 throw new InputScriptException($"{where}: pointer id '{Show(parts[1])}' is not a whole number from 0 to {int.MaxValue}");
             PointerPhase phase = parts[2] switch
             {
-                "down" => PointerPhase.Down, "move" => PointerPhase.Move, "up" => PointerPhase.Up,
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
                 _ => throw new InputScriptException($"{where}: '{Show(parts[2])}' is not down, move or up"),
             };
             if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
@@ -85,6 +102,18 @@ public sealed partial class InputScript
             script.events.Add((frame, new PointerEvent(pointer, phase, new Vector2(x, y))));
         }
         return script;
+    }
+
+    static HostEvent? KeyNamed(string name)
+    {
+        foreach (var k in Keys) if (k.Name == name) return k.Event;
+        return null;
+    }
+
+    static string KeyName(HostEvent e)
+    {
+        foreach (var k in Keys) if (k.Event == e) return k.Name;
+        throw new ArgumentOutOfRangeException(nameof(e), e, "not a key");
     }
 
     /// <summary>Queues the pointer events of this frame number (frames count from 1) and hands its window events to <paramref name="host"/>.</summary>

@@ -31,6 +31,9 @@ public sealed class PauseController
         Apply();
     }
 
+    /// <summary>An arrow key: the pause screen's sound controls take it while the game is paused.</summary>
+    public bool Key(HostEvent key) => applied && overlay != null && overlay.Sound.Key(key);
+
     /// <summary>The overlay's Resume: back to play (a click on it means the window has the focus).</summary>
     public void Resume()
     {

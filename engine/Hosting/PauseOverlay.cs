@@ -3,8 +3,8 @@ using System.Numerics;
 namespace NeonVolley.Engine;
 
 /// <summary>
-/// The paused screen: a dim veil over the frozen game that takes every pointer, a "Paused" title, and Resume and
-/// Quit buttons. Canvas units of the 1080 × 1920 reference screen; it survives level changes and is hidden, not
+/// The paused screen: a dim veil over the frozen game that takes every pointer, a "Paused" title, Resume and Quit
+/// buttons and the player's <see cref="SoundControls"/>. Canvas units of the 1080 × 1920 reference screen; it survives level changes and is hidden, not
 /// destroyed, when play resumes.
 /// </summary>
 public sealed class PauseOverlay
@@ -19,13 +19,15 @@ public sealed class PauseOverlay
     public GameObject Root { get; }
     public Button ResumeButton { get; }
     public Button QuitButton { get; }
+    public SoundControls Sound { get; }
     public bool Visible => Root && Root.ActiveSelf;
 
-    PauseOverlay(GameObject root, Button resume, Button quit)
+    PauseOverlay(GameObject root, Button resume, Button quit, SoundControls sound)
     {
         Root = root;
         ResumeButton = resume;
         QuitButton = quit;
+        Sound = sound;
     }
 
     public static PauseOverlay Create(Action resume, Action quit)
@@ -41,14 +43,21 @@ public sealed class PauseOverlay
         Label("Hint", root.Transform, new Vector2(0, 90), new Vector2(900, 80), "Esc quits", 44, new Color(0.7f, 0.78f, 0.9f, 1f));
         var resumeButton = MakeButton("Resume", root.Transform, new Vector2(0, -110), "Resume", resume);
         var quitButton = MakeButton("Quit", root.Transform, new Vector2(0, -300), "Quit", quit);
+        // Above the title: the lower half stays the veiled floor and the two buttons.
+        var sound = SoundControls.Create(root.Transform, new Vector2(0, 560), new Vector2(900, 330));
         root.SetActive(false);
-        return new PauseOverlay(root, resumeButton, quitButton);
+        return new PauseOverlay(root, resumeButton, quitButton, sound);
     }
 
-    public void Show() { if (Root) Root.SetActive(true); }
+    public void Show()
+    {
+        if (!Root) return;
+        Sound.Refresh();
+        Root.SetActive(true);
+    }
     public void Hide() { if (Root) Root.SetActive(false); }
 
-    static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
@@ -56,7 +65,7 @@ public sealed class PauseOverlay
         return rt;
     }
 
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color)
+    internal static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string value, int fontSize, Color color)
     {
         var text = Rect(name, parent, position, size).GameObject.AddComponent<Text>();
         text.Value = value;

@@ -11,6 +11,10 @@ public sealed class PlayRecorder : IDisposable
     readonly StreamWriter writer;
     readonly List<HostEvent> hostEvents = new();
     long framesSinceFlush;
+    bool stopped;
+
+    /// <summary>Whether recording stopped because the file could not be written (play went on).</summary>
+    public bool Stopped => stopped;
 
     public string Path { get; }
 
@@ -48,17 +52,35 @@ public sealed class PlayRecorder : IDisposable
     /// <summary>After a frame: its time step and the events it applied.</summary>
     public void Capture(long frame, float realDelta)
     {
-        writer.WriteLine(InputScript.FormatStep(frame, realDelta));
-        foreach (var e in hostEvents) writer.WriteLine(InputScript.FormatHostEvent(frame, e));
+        if (stopped) { hostEvents.Clear(); return; }
+        try
+        {
+            writer.WriteLine(InputScript.FormatStep(frame, realDelta));
+            foreach (var e in hostEvents) writer.WriteLine(InputScript.FormatHostEvent(frame, e));
+            hostEvents.Clear();
+            var events = Input.FrameEvents;
+            for (int i = 0; i < events.Count; i++) writer.WriteLine(InputScript.FormatEvent(frame, events[i]));
+            if (++framesSinceFlush >= FlushEveryFrames) { writer.Flush(); framesSinceFlush = 0; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk ends the record, not the play.
+            Stop();
+            Log.Error($"PlayRecorder: recording to '{Printable.Escape(Path)}' stopped at frame {frame}: {e.Message}; play goes on");
+        }
+    }
+
+    void Stop()
+    {
+        stopped = true;
         hostEvents.Clear();
-        var events = Input.FrameEvents;
-        for (int i = 0; i < events.Count; i++) writer.WriteLine(InputScript.FormatEvent(frame, events[i]));
-        if (++framesSinceFlush >= FlushEveryFrames) { writer.Flush(); framesSinceFlush = 0; }
+        try { writer.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()
     {
+        if (stopped) return;
         try { writer.Dispose(); }
-        catch (IOException e) { Log.Error($"PlayRecorder: the record file '{Path}' could not be finished: {e.Message}"); }
+        catch (IOException e) { Log.Error($"PlayRecorder: the record file '{Printable.Escape(Path)}' could not be finished: {e.Message}"); }
     }
 }

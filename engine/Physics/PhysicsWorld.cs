@@ -114,6 +114,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Bodies taking part in the simulation, static collider bodies included (parked ones are not).</summary>
     public int BodyCount => world.RigidBodies.Count - 1 - parkedCount;
     int parkedCount;
+    /// <summary>Bodies asleep in the world while their objects are inactive (pooled), kept for their return.</summary>
+    public int ParkedCount => parkedCount;
     /// <summary>Joint constraints in the Jitter world.</summary>
     public int ConstraintCount
     {
@@ -187,11 +189,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         if (rb.Record != null)
         {
-            // A deactivated body with no shapes and no joints (a pooled particle) sleeps in the world until it is back.
-            if (!rb.IsDestroyed && rb.Record.Colliders.Count == 0 && rb.Record.Joints.Count == 0) Park(rb.Record);
+            // A deactivated body with no shapes and no joints (a pooled particle) sleeps in the world until it is back;
+            // one being destroyed (its colliders went first) leaves the world.
+            if (!rb.IsDestroyed && !rb.Detached && rb.Record.Colliders.Count == 0 && rb.Record.Joints.Count == 0) Park(rb.Record);
             else DestroyRecord(rb.Record);
         }
-        else if (rb.IsDestroyed && rb.ParkedRecord != null) DropParked(rb);
+        else if ((rb.IsDestroyed || rb.Detached) && rb.ParkedRecord != null) DropParked(rb);
         if (rb.RegistrationIndex >= 0) { RemoveAtSwap(rigidbodies, rb.RegistrationIndex); rb.RegistrationIndex = -1; }
     }
 

@@ -217,7 +217,7 @@ public static class Ragdoll
         if (alignment < 0.985f)
         {
             // The limb does not run along a bone axis: a child object turned onto the segment carries the capsule.
-            host = ColliderHost(bone, worldCentre, MathUtil.FromToRotation(Vector3.UnitY, worldDir) , "Capsule");
+            host = ColliderHost(bone, worldCentre, MathUtil.FromToRotation(Vector3.UnitY, worldDir), "Capsule");
             axis = 1;
             scale = Vector3.Abs(host.LossyScale);
         }

@@ -40,6 +40,8 @@ public sealed class Rigidbody : Component
     internal BodyRecord? ParkedRecord;
     /// <summary>Active in the scene as the scene last told us; false from the moment destruction begins.</summary>
     internal bool SceneActive;
+    // Set once the body is taken off its object for good: such a body is removed from the world, never parked.
+    internal bool Detached;
     internal bool IsLive => SceneActive && !IsDestroyed;
     object? collisionGroup;
 
@@ -352,5 +354,5 @@ public sealed class Rigidbody : Component
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal override void OnActiveChanged(bool active) { SceneActive = active; PhysicsWorld.Current?.OnRigidbodyStateChanged(this); }
-    internal override void OnDetached() { SceneActive = false; PhysicsWorld.Current?.OnRigidbodyStateChanged(this); }
+    internal override void OnDetached() { SceneActive = false; Detached = true; PhysicsWorld.Current?.OnRigidbodyStateChanged(this); }
 }

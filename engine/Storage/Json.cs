@@ -123,13 +123,57 @@ public static class Json
         if (target.GetType().IsValueType) throw new ArgumentException("FromJsonOverwrite needs a class instance; a struct would be overwritten in a copy");
         var c = context;
         var members = c.MembersOf(target.GetType()) ?? throw new ArgumentException($"{target.GetType().Name} is not an object type with members");
-        using var doc = JsonDocument.Parse(text, DocumentOptions);
+        using var doc = ParseDocument(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException($"expected a JSON object, got {doc.RootElement.ValueKind}");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (!members.TryGetValue(p.Name, out var member) || member.Set == null) continue;
             try { member.Set(target, p.Value.Deserialize(member.PropertyType, c.Compact)); }
             catch (JsonException e) { throw new JsonException($"member '{p.Name}': {FirstSentence(e.Message)}", "$." + p.Name, null, null, e); }
+        }
+    }
+
+    /// <summary>
+    /// Parses a document whose every string and member name is readable text: the reader accepts an escape of a lone
+    /// surrogate ("\ud800") and only refuses it when the string is read, so it is refused here, as malformed text.
+    /// Throws <see cref="JsonException"/> with the path of the first such string.
+    /// </summary>
+    public static JsonDocument ParseDocument(string text)
+    {
+        var doc = JsonDocument.Parse(text, DocumentOptions);
+        if (FindInvalidText(doc.RootElement) is { } at)
+        {
+            doc.Dispose();
+            throw new JsonException($"a string is not valid text (a lone surrogate) at {at}", at, null, null);
+        }
+        return doc;
+    }
+
+    /// <summary>The JSON path of the first string or member name in <paramref name="e"/> that cannot be read as text, or null.</summary>
+    public static string? FindInvalidText(JsonElement e, string path = "$")
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { e.GetString(); return null; }
+                catch (InvalidOperationException) { return path; }
+            case JsonValueKind.Object:
+                int i = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return $"{path}.<member {i}>"; }
+                    if (FindInvalidText(p.Value, JsonPath.Member(path, name)) is { } inner) return inner;
+                    i++;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int n = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (FindInvalidText(item, JsonPath.Index(path, n++)) is { } inner) return inner;
+                return null;
+            default: return null;
         }
     }
 

@@ -156,16 +156,16 @@ public sealed class KeyValueStore
         if (!File.Exists(path)) return; // first start
         string shown = Printable.Escape(path);
         string text;
-        try
+        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
+        catch (SafeFile.FileTooLargeException)
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!fs.CanSeek || fs.Length > MaxFileBytes)
-            {
-                MoveAside(path, fs.CanSeek ? $"{fs.Length} bytes, above the limit of {MaxFileBytes}" : "not a regular file");
-                return;
-            }
-            using var reader = new StreamReader(fs, Encoding.UTF8);
-            text = reader.ReadToEnd();
+            MoveAside(path, $"above the limit of {MaxFileBytes} bytes");
+            return;
+        }
+        catch (SafeFile.NotRegularFileException e)
+        {
+            MoveAside(path, e.Kind == "not a regular file" ? e.Kind : e.Kind + ", not a regular file");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -189,8 +189,12 @@ public sealed class KeyValueStore
             var bad = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (TryReadEntry(p.Value, out var entry)) entries[p.Name] = entry;
-                else bad.Add(p.Name);
+                // A key or value holding a lone surrogate escape parses but cannot be read as text.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { bad.Add("(a key that is not valid text)"); continue; }
+                if (Json.FindInvalidText(p.Value) == null && TryReadEntry(p.Value, out var entry)) entries[name] = entry;
+                else bad.Add(name);
             }
             // Keep the good values, and a copy of the file with the bad ones for whoever wants them back.
             if (bad.Count == 0) return;

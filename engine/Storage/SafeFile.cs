@@ -122,20 +122,34 @@ public static partial class SafeFile
     /// <summary>
     /// A log kept open for appending lines by the rules of <see cref="AppendLine"/>, for logs written all through a
     /// run: a line then costs one write and no allocation. A failed line closes the file; the next one opens it
-    /// again (and so sees a link or a lost folder anew).
+    /// again (and so sees a link or a lost folder anew). With <paramref name="rotateAtBytes"/> above 0 the log is
+    /// bounded: a line that would take the file past that size first renames it to "name.1" (replacing the one
+    /// before), so at most two files of about that size exist, and a line is never split between them.
     /// </summary>
-    public sealed class LineLog(string path) : IDisposable
+    public sealed class LineLog(string path, long rotateAtBytes = 0) : IDisposable
     {
         FileStream? stream;
         byte[]? buffer;
 
         public string Path { get; } = path;
+        /// <summary>The previous file a rotation keeps.</summary>
+        public string PreviousPath => Path + ".1";
 
         /// <summary>Appends one line; throws as <see cref="SafeFile.AppendLine"/> does.</summary>
         public void AppendLine(ReadOnlySpan<byte> line)
         {
             var fs = stream ??= OpenAppendable(Path);
-            try { AppendTo(fs, line, ref buffer); }
+            try
+            {
+                if (rotateAtBytes > 0 && fs.Length > 0 && fs.Length + line.Length + 2 > rotateAtBytes)
+                {
+                    Dispose();
+                    // rename(2): a link planted at the old name is replaced, never written through.
+                    File.Move(Path, PreviousPath, overwrite: true);
+                    fs = stream = OpenAppendable(Path);
+                }
+                AppendTo(fs, line, ref buffer);
+            }
             catch (Exception) { Dispose(); throw; }
         }
 
@@ -147,13 +161,16 @@ public static partial class SafeFile
     }
 
     /// <summary>
-    /// The UTF-8 text of a file of at most <paramref name="maxBytes"/> bytes; a longer one (or an endless one such as
-    /// /dev/zero) throws <see cref="FileTooLargeException"/> after reading one byte past the limit.
+    /// The UTF-8 text of a regular file of at most <paramref name="maxBytes"/> bytes. A longer one throws
+    /// <see cref="FileTooLargeException"/> after reading one byte past the limit, whatever size the file claims; a
+    /// FIFO, device or socket (or a link to one) throws <see cref="NotRegularFileException"/> without blocking,
+    /// unless <paramref name="anyKind"/> lets a file the user named on the command line be a pipe.
     /// </summary>
-    public static string ReadAllText(string path, int maxBytes)
+    public static string ReadAllText(string path, int maxBytes, bool anyKind = false)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-        var buffer = new byte[Math.Min(maxBytes + 1, fs.CanSeek && fs.Length > 0 ? (int)Math.Min(fs.Length + 1, maxBytes + 1L) : 65536)];
+        using var fs = anyKind ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0) : OpenRegularForRead(path);
+        long claimed = fs.CanSeek ? fs.Length : 0;
+        var buffer = new byte[Math.Min(maxBytes + 1, claimed > 0 ? (int)Math.Min(claimed + 1, maxBytes + 1L) : 65536)];
         int total = 0;
         while (true)
         {
@@ -168,6 +185,65 @@ public static partial class SafeFile
         }
         if (total > maxBytes) throw new FileTooLargeException(path, maxBytes);
         return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+    }
+
+    /// <summary>
+    /// Opens a file for reading only if it is a regular file (links followed): opened without blocking, so a FIFO
+    /// with no writer cannot hold the caller, and its type checked on the open handle before anything is read.
+    /// </summary>
+    public static FileStream OpenRegularForRead(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            if (!f.CanSeek) { f.Dispose(); throw new NotRegularFileException(path, "not a regular file"); }
+            return f;
+        }
+        const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string why = Marshal.GetPInvokeErrorMessage(errno);
+            if (errno == 2) throw new FileNotFoundException($"cannot open {Printable.Escape(path)}: {why}", path);
+            if (errno is 1 or 13) throw new UnauthorizedAccessException($"cannot open {Printable.Escape(path)}: {why}");
+            throw new IOException($"cannot open {Printable.Escape(path)}: {why}");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            string? kind = FileKind(fd);
+            if (kind != null) throw new NotRegularFileException(path, kind);
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch { handle.Dispose(); throw; }
+    }
+
+    /// <summary>Null for a regular file, else what it is ("a FIFO", "a character device", ...), from statx on the open handle.</summary>
+    static unsafe string? FileKind(int fd)
+    {
+        const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
+        byte* buf = stackalloc byte[256];
+        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buf) != 0) return null; // no statx: the read itself stays bounded
+        int mode = *(ushort*)(buf + 28) & 0xF000;
+        return mode switch
+        {
+            0x8000 => null,
+            0x1000 => "a FIFO",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            0x4000 => "a directory",
+            _ => "not a regular file",
+        };
+    }
+
+    /// <summary>A path that names a FIFO, device, socket or folder where a file of data was expected.</summary>
+    public sealed class NotRegularFileException(string path, string kind)
+        : IOException($"{Printable.Escape(path)} is {kind}, not a regular file; not read")
+    {
+        /// <summary>What the path is instead ("a FIFO", "a character device", ...).</summary>
+        public string Kind { get; } = kind;
     }
 
     /// <summary>Throws as <see cref="AppendLine"/> would when the file cannot take lines; writes nothing.</summary>
@@ -231,7 +307,10 @@ public static partial class SafeFile
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int open(string path, int flags, int mode);
+    internal static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, int mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);

@@ -162,13 +162,14 @@ public sealed class LocalAttributionSdk : IAttributionSdk, IFrameTicked
                 string? problem = null;
                 try
                 {
-                    using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, 64 << 10));
+                    using var doc = Json.ParseDocument(SafeFile.ReadAllText(path, 64 << 10));
                     if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("adid", out var a) &&
                         a.ValueKind == JsonValueKind.String && a.GetString() is { Length: 32 } stored) return stored;
                     problem = "it holds no device id";
                 }
                 catch (JsonException e) { problem = Json.Describe(e); }
                 catch (SafeFile.FileTooLargeException e) { problem = e.Message; }
+                catch (SafeFile.NotRegularFileException e) { problem = e.Kind + ", not a regular file"; }
                 // Kept, not overwritten: a new id is made and the old file stays beside it.
                 string aside = SafeFile.AsideName(path);
                 File.Move(path, aside);

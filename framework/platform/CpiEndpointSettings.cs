@@ -68,6 +68,7 @@ public sealed class CpiEndpointSettings
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = $"{path}: expected a JSON object"; return null; }
+            if (Json.FindInvalidText(doc.RootElement) is { } bad) { problem = $"{path}: text that is not valid Unicode at {bad}"; return null; }
             endpoint = Str(doc.RootElement, "endpoint");
             key = Str(doc.RootElement, "apiKey");
         }

@@ -57,13 +57,17 @@ public readonly struct EventLogValue
 /// Where the local analytics and attribution SDKs keep what they were given: one JSON object per line in
 /// <see cref="FileName"/> in the data directory, and the latest lines in memory for the debug screens.
 /// A line is {"time":…,"source":…,"kind":…,"name":…,"params":{…}}. Lines go through a <see cref="SafeFile.LineLog"/>
-/// (no link followed, no torn line; the file stays open between lines). A file that cannot be written is reported
+/// (no link followed, no torn line; the file stays open between lines). The file is bounded: past
+/// <see cref="MaxFileBytes"/> it is renamed to "events.jsonl.1" (the one before is dropped) and a new one begun,
+/// between two lines. A file that cannot be written is reported
 /// once and the log goes on in memory, so analytics never stops the game. Writing a line allocates nothing once the
 /// buffers have grown to the longest line: the latest lines are kept as bytes and become strings only when read.
 /// </summary>
 public sealed class LocalEventLog
 {
     public const string FileName = "events.jsonl";
+    /// <summary>The size at which the file rotates: about 30 hours of play at the usual rate of events.</summary>
+    public const long MaxFileBytes = 4L << 20;
     public const int RecentCapacity = 128;
 
     static LocalEventLog? shared;
@@ -87,8 +91,11 @@ public sealed class LocalEventLog
     /// <summary>Raised on the main thread with every line written (the line becomes a string only when someone listens).</summary>
     public event Action<string>? LineWritten;
 
-    public LocalEventLog(string? directory)
+    readonly long rotateAtBytes;
+
+    public LocalEventLog(string? directory, long rotateAtBytes = MaxFileBytes)
     {
+        this.rotateAtBytes = rotateAtBytes;
         this.directory = string.IsNullOrEmpty(directory) ? null : directory;
         // Room for every kept line up front: a slot first used an hour into play allocates nothing.
         for (int i = 0; i < RecentCapacity; i++) recentBytes[i] = new byte[RecentSlotBytes];
@@ -207,7 +214,7 @@ public sealed class LocalEventLog
             if (file == null)
             {
                 Directory.CreateDirectory(directory!);
-                file = new SafeFile.LineLog(FilePath);
+                file = new SafeFile.LineLog(FilePath, rotateAtBytes);
             }
             file.AppendLine(utf8);
             reportedFailure = false;

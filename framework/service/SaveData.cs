@@ -11,7 +11,7 @@ public partial class SystemService
         /// <summary>Seconds of play (real time, advertisements excluded) over all runs.</summary>
         public double totalPlayTime;
         public bool vibrationEnabled = true;
-        /// <summary>Stored, read by nothing in this program.</summary>
+        /// <summary>False while the player has muted the sound (the mute key, the pause screen).</summary>
         public bool soundEnabled = true;
         public bool testGroupAssigned;
         public bool reviewRequested;
@@ -29,6 +29,9 @@ public partial class SystemService
         public int prevMsaa;
         public bool prevShadowCascadeEnabled;
         public float dFpsPerReso;
+        /// <summary>The player's music and effects volumes, 0..1 of the control's travel (see AudioMixer).</summary>
+        public float musicVolume = 1f;
+        public float effectsVolume = 1f;
 
         public SaveData() { }
 

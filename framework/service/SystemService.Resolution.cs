@@ -79,7 +79,11 @@ public sealed partial class SystemService
         Log.Info("SetReso: " + width.ToString(inv) + "x" + height.ToString(inv) + " physicalDpi=" + pDpi.ToString(inv) +
                  " settingDpi=" + dpi.ToString(inv) + " " + pw.ToString(inv) + "x" + ph.ToString(inv) + " scale=" + f.ToString(inv) +
                  " shadow=" + asset.ShadowMapSize.ToString(inv) + " msaa=" + samples.ToString(inv) + " index=" + index.ToString(inv) +
-                 " cascadeS=" + (shadowCascadeEnabled ? "True" : "False") + (floorTier ? " floorTier" : ""));
+                 " cascadeS=" + (shadowCascadeEnabled ? "True" : "False"));
+        // The "SetReso:" line stays as it is for whoever reads it; the tier gets a line of its own.
+        if (floorTier)
+            Log.Info("Resolution: floor tier " + asset.Name + " shadowMap=" + asset.ShadowMapSize.ToString(inv) +
+                     " bloomLevels=" + asset.BloomMaxLevels.ToString(inv) + " shadowDistance=" + asset.ShadowDistance.ToString(inv));
 
         // The window belongs to the player on this platform: the chosen size becomes the 3D render target, drawn
         // into off-screen and scaled to the window, rather than a change of the display mode.
@@ -93,8 +97,10 @@ public sealed partial class SystemService
 
     float ShadowDistanceFor(RenderPipelineSettings asset, bool cascaded)
     {
+        // An override is the caller's explicit wish and wins over the floor tier's plainer look.
+        if (shadowDistanceOverride > 0f) return shadowDistanceOverride;
         if (floorTiers.ContainsValue(asset) && !resolutionSettings.floorShadows) return 0f;
-        return shadowDistanceOverride > 0f ? shadowDistanceOverride : resolutionSettings.GetShadowDistance(cascaded);
+        return resolutionSettings.GetShadowDistance(cascaded);
     }
 
     bool IsFloor(float shortSide) => shortSide <= resolutionSettings.minVmin + 0.5f;

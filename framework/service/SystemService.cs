@@ -138,6 +138,8 @@ public sealed partial class SystemService : Behaviour, IVibrator
             analytics.AddEvent("qe_first_open", new Analytics.Param("install_time", GetInstallTimestamp()));
         }
 
+        ApplySoundSettings();
+
         try
         {
             float dpi = ApplyResolution(saveData.urpDpi, saveData.msaa, saveData.shadowCascadeEnabled);
@@ -664,5 +666,6 @@ public sealed partial class SystemService : Behaviour, IVibrator
         if (logHandler != null) Log.MessageLogged -= logHandler;
         if (quitHandler != null) Application.Quitting -= quitHandler;
         if (pauseHandler != null) Application.Paused -= pauseHandler;
+        StopFollowingSoundSettings();
     }
 }

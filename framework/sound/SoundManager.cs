@@ -50,7 +50,11 @@ public sealed class SoundManager : Behaviour
     public void ManualStart()
     {
         if (clipManager != null) { Log.Warning("SoundManager.ManualStart: already started"); return; }
-        for (int i = 0; i < bgmChannels.Length; i++) bgmChannels[i] = CreateChannel("BgmChannel" + i);
+        for (int i = 0; i < bgmChannels.Length; i++)
+        {
+            bgmChannels[i] = CreateChannel("BgmChannel" + i);
+            bgmChannels[i]!.Source.Bus = AudioBus.Music; // the player's music volume; SE channels follow the effects volume
+        }
         int count = Math.Max(0, seChannelCount);
         seChannels = new Channel[count];
         for (int i = 0; i < count; i++) seChannels[i] = CreateChannel("SeChannel" + i);

@@ -48,6 +48,9 @@ public sealed partial class KillCam : Behaviour
     Enemy? targetEnemy;
     BossController? targetBoss;
     Knife? killKnife;
+    // The volley the kill cam follows: a knife that no longer carries its id has gone back to its pool, maybe to be
+    // placed again in a new row, and no longer belongs to this shot.
+    int trackedVolleyId;
     Player? player;
     Phase phase = Phase.Idle;
     float engageTime;
@@ -186,6 +189,7 @@ public sealed partial class KillCam : Behaviour
     {
         (targetEnemy, targetBoss) = dead;
         killKnife = finisher;
+        trackedVolleyId = finisher.VolleyId;
         targetTransform = target;
         PhaseNow = Phase.Arming;
         volleyCopy.Clear();
@@ -198,7 +202,13 @@ public sealed partial class KillCam : Behaviour
         }
     }
 
-    bool TargetGone => killKnife == null || !killKnife || targetTransform == null || !targetTransform || TargetDead;
+    bool TargetGone => !InShot(killKnife) || targetTransform == null || !targetTransform || TargetDead;
+
+    /// <summary>
+    /// Whether a knife of the followed volley is still in flight for this shot: a knife parked in its pool at the end
+    /// of its flight, placed again, or switched off counts as gone, as a destroyed one does.
+    /// </summary>
+    bool InShot(Knife? k) => k != null && k && !k.IsPooled && k.GameObject.ActiveInHierarchy && k.VolleyId == trackedVolleyId;
 
     bool TargetDead => targetEnemy != null ? !targetEnemy || targetEnemy.IsDead : targetBoss == null || !targetBoss || targetBoss.IsDead;
 
@@ -229,7 +239,7 @@ public sealed partial class KillCam : Behaviour
             default:
                 return;
         }
-        if ((phase == Phase.Active || phase == Phase.Reacting) && Alive(killKnife) && Alive(targetTransform))
+        if ((phase == Phase.Active || phase == Phase.Reacting) && InShot(killKnife) && Alive(targetTransform))
         {
             UpdateCameraFollow();
             UpdateKnifeVisualScale();
@@ -265,7 +275,8 @@ public sealed partial class KillCam : Behaviour
         if (knives == null) return;
         foreach (var k in knives)
         {
-            if (k == null || !k) continue;
+            // A parked knife has its widths back already; scaling it would leave the next throw's trail thin.
+            if (!InShot(k)) continue;
             var trails = k.GetComponentsInChildren<TrailRenderer>(includeInactive: true);
             if (trails.Length == 0) continue;
             trails[0].StartWidth *= killCamTrailScale;
@@ -298,7 +309,7 @@ public sealed partial class KillCam : Behaviour
         float full = MathF.Max(knifeVisualFullDistance, 0.01f);
         foreach (var k in trackedKnives)
         {
-            if (k == null || !k) continue;
+            if (!InShot(k)) continue;
             float d = Vector3.Distance(k.Transform.Position, target);
             k.VisualScaleOverride = knifeVisualNearScale + Math.Clamp(d / full, 0f, 1f) * (knifeVisualFarScale - knifeVisualNearScale);
         }
@@ -378,6 +389,7 @@ public sealed partial class KillCam : Behaviour
         targetEnemy = null;
         targetBoss = null;
         killKnife = null;
+        trackedVolleyId = 0;
         targetTransform = null;
     }
 }

@@ -7,8 +7,10 @@ namespace NeonVolley.Game.Bot;
 /// <param name="Volleys">volleys thrown in the last attempt</param>
 /// <param name="TimedOut">the last attempt neither cleared nor beat the player in its time</param>
 /// <param name="World">the colour world the level was shown in</param>
+/// <param name="Kills">enemies and bosses dead at the end of the last attempt, a splitter's freed children included</param>
+/// <param name="Foes">enemies and bosses the level held at that end, the same way counted</param>
 public sealed record BotResult(BotLevel Level, string Kinds, int Enemies, bool Cleared, double Seconds, int Volleys, int Attempts,
-    bool TimedOut = false, int World = 0)
+    bool TimedOut = false, int World = 0, int Kills = 0, int Foes = 0)
 {
     public string Outcome => Cleared ? "cleared" : TimedOut ? "timeout" : "lost";
 

@@ -38,7 +38,7 @@ public static class BotRun
         int attemptFrames = (int)(o.AttemptSeconds / HeadlessHost.FrameTime);
         Level? current = null;
         string kinds = "-";
-        int enemies = 0, attempts = 0, volleys = 0, framesInAttempt = 0;
+        int enemies = 0, attempts = 0, volleys = 0, framesInAttempt = 0, kills = 0, foes = 0;
         double attemptStart = 0, seconds = 0;
         bool cleared = false, over = false, timedOut = false;
         int world = 0;
@@ -68,6 +68,8 @@ public static class BotRun
                     over = true;
                     seconds = Time.GameTime - attemptStart;
                     volleys = current.Player?.Spawner?.VolleyCounter ?? 0;
+                    kills = BotTargets.Dead(current);
+                    foes = BotTargets.Total(current);
                     if (current.Cleared) { cleared = true; break; }
                     if (attempts >= o.MaxAttempts || timedOut) break;
                 }
@@ -78,7 +80,7 @@ public static class BotRun
             if (!o.Idle) bot.BeforeFrame(host.FramesRun + 1, shown, HeadlessHost.FrameTime);
             host.Step(HeadlessHost.FrameTime);
         }
-        return new BotResult(level, kinds, enemies, cleared, seconds, volleys, attempts, timedOut && !cleared, world);
+        return new BotResult(level, kinds, enemies, cleared, seconds, volleys, attempts, timedOut && !cleared, world, kills, foes);
     }
 
     /// <summary>The level as it comes up: its kinds, its enemy count and its colour world; null when it does not come up.</summary>
@@ -103,7 +105,8 @@ public static class BotRun
         var host = new HeadlessHost(new HostOptions
         {
             Headless = true, Level = level.Index, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height, RecordPath = o.RecordPath,
-        }) { Script = script };
+        })
+        { Script = script };
         Main? built = null;
         host.Start(_ =>
         {

@@ -132,6 +132,9 @@ public static class BotTargets
         return dead;
     }
 
+    /// <summary>How many enemies and bosses the level holds, living or dead, hidden children included (the count <see cref="Dead"/> runs over).</summary>
+    public static int Total(Level level) => level.Enemies.Count + level.ModularEnemies.Count + level.Bosses.Count;
+
     /// <summary>A short kind name from the component's type: Enemy is a runner, EnemyBomber a bomber.</summary>
     public static string KindOf(object o)
     {

@@ -110,7 +110,8 @@ public class Enemy : Behaviour, IDamageable
         cachedViewCamera = level != null && level.LevelCamera != null ? level.LevelCamera : Camera.Main;
     }
 
-    public virtual bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Collider? hitCollider) =>
+    // Not virtual: every hit, with or without its knife, goes through the overload below, the one kinds override.
+    public bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Collider? hitCollider) =>
         ApplyHit(hitPoint, hitDirection, force, damage, hitCollider, null);
 
     public virtual bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Collider? hitCollider, Knife? sourceKnife)

@@ -209,6 +209,7 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
 
         if (skipInterstitial)
         {
+            // Meant after a clear too: the first levels' next level is built one easing step down (its start resets the count).
             DifficultyAdjuster.Instance?.OnLevelFail();
             coLevelRunning = false;
             yield break;

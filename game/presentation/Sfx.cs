@@ -117,6 +117,7 @@ public sealed class Sfx : Behaviour
         pool = new AudioSource[n];
         for (int i = 0; i < n; i++) pool[i] = NewSource(loop: false);
         bgmSource = NewSource(loop: true);
+        bgmSource.Bus = AudioBus.Music; // the player's music volume; everything else follows the effects volume
         // Made here rather than on first use, so no sound ever adds a source mid-play.
         slowEnterSource = NewSource(loop: false);
         bomberAlertSource = NewSource(loop: true);

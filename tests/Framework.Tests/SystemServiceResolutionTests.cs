@@ -66,6 +66,9 @@ public class SystemServiceResolutionTests
         var s = f.Service;
         Assert.Equal(177.77779f, s.ApplyResolution(100f, 3, shadowCascadeEnabled: false), 3); // 3 samples become 1
         Assert.Equal((480, 856), (s.ScreenWidth, s.ScreenHeight));
+        // The size line is exactly the usual one; the tier is told on a line of its own.
+        Assert.Contains(f.Logged, l => l.Message == "SetReso: 480x856 physicalDpi=400 settingDpi=100 1080x1920 scale=0.44444445 shadow=512 msaa=1 index=0 cascadeS=False");
+        Assert.Contains(f.Logged, l => l.Message.StartsWith("Resolution: floor tier ", StringComparison.Ordinal));
         var floor = QualitySettings.RenderPipeline;
         Assert.Equal((1, 512, 2, 0f), (floor.MsaaSamples, floor.ShadowMapSize, floor.BloomMaxLevels, floor.ShadowDistance));
         Assert.True(floor.BloomEnabled && floor.Hdr); // the glow stays
@@ -79,12 +82,17 @@ public class SystemServiceResolutionTests
         Assert.Equal((1024, RenderPipelineSettings.MaxBloomLevels, 64f), (full.ShadowMapSize, full.BloomMaxLevels, full.ShadowDistance));
         s.ApplyResolution(100f, 1, false);
         Assert.Same(floor, QualitySettings.RenderPipeline);
+        // An override sets the distance on the floor too, then and at every later application, until cleared.
         s.SetShadowDistanceOverride(30f);
-        Assert.Equal(0f, floor.ShadowDistance); // the floor keeps its shadows off under an override
+        Assert.Equal(30f, floor.ShadowDistance);
+        s.ApplyResolution(100f, 1, false);
+        Assert.Equal(30f, QualitySettings.RenderPipeline.ShadowDistance);
+        s.ClearShadowDistanceOverride();
+        Assert.Equal(0f, floor.ShadowDistance);
 
         s.resolutionSettings.floorShadows = true;
         s.ApplyResolution(100f, 1, false);
-        Assert.Equal(30f, QualitySettings.RenderPipeline.ShadowDistance);
+        Assert.Equal(64f, QualitySettings.RenderPipeline.ShadowDistance);
     }
 
     [Fact]

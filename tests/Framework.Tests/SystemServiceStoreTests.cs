@@ -25,7 +25,7 @@ public class SystemServiceStoreTests
             var back = g.Service.LoadUserData<Progress>();
             Assert.Equal((12, "ボス"), (back.levelIndex, back.note));
             using var doc = JsonDocument.Parse(g.StoredRecord);
-            Assert.Equal(16, doc.RootElement.EnumerateObject().Count());
+            Assert.Equal(18, doc.RootElement.EnumerateObject().Count());
         }
         finally { g.Dispose(); }
     }

@@ -53,7 +53,7 @@ public class BossScenarioTests
         var level = fix.Level;
         Assert.Equal("Level_Boss1", level.GameObject.Name);
         var boss = Assert.Single(level.Bosses);
-        Assert.Equal(240, boss.MaxHp);
+        Assert.Equal(220, boss.MaxHp);
         int strokes = 0, exposedSeen = 0;
         for (int frame = 0; frame < 60 * 90 && !level.End; frame++)
         {

@@ -284,6 +284,42 @@ public class LevelCycleTests
         Assert.Equal(960f / 1080f, f.Level.CachedPointer.Y, 4);
     }
 
+    [Fact]
+    public void DefeatAfterDefeatLeavesNoKnifeOrBodyOfAnEarlierLevelBehind()
+    {
+        using var f = new GameFixture(level: 2);
+        f.Step();
+        var earlier = new List<WeakReference<Knife>>();
+        var bodies = new List<int>();
+        for (int n = 0; n < 8; n++) bodies.Add(PlayAndLose(f, earlier));
+        f.Step(45);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(earlier.Count >= 8 * 30, $"{earlier.Count} knives seen");
+        Assert.Equal(0, earlier.Count(w => w.TryGetTarget(out _)));
+        // The first defeat fills the shared pools (blood drops); from there on every level holds the same.
+        Assert.True(bodies.Skip(1).All(b => b == bodies[1]), "bodies in the world at the same moment of each level: " + string.Join(", ", bodies));
+    }
+
+    /// <summary>A volley in flight and the prewarmed row in the pool when the level is lost; the bodies in the world then.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int PlayAndLose(GameFixture f, List<WeakReference<Knife>> knives)
+    {
+        var level = f.Level;
+        f.Step(40);
+        var spawner = level.Player!.Spawner!;
+        for (int i = 0; i < 6; i++) spawner.Tick(true, new Vector2(0.2f + 0.1f * i, 1.1f));
+        spawner.LaunchAll();
+        f.Step(5);
+        var world = PhysicsWorld.Current!;
+        int bodies = world.BodyCount + world.ParkedCount;
+        foreach (var k in level.GetComponentsInChildren<Knife>(true)) knives.Add(new WeakReference<Knife>(k));
+        level.TriggerEnd();
+        f.StepUntil(() => f.Main.Level != null && f.Main.Level != level && f.Main.Level.Started, 20f);
+        return bodies;
+    }
+
     [Theory]
     [InlineData(60u, 1u, 60)]
     [InlineData(119u, 2u, 60)]  // 59.5

@@ -7,7 +7,13 @@ namespace NeonVolley.Game.Tests;
 /// <summary>How a level ends and what the cycle does after: the defeat's guard, the sounds, the bookkeeping bounds.</summary>
 public class LevelEndTests
 {
-    static int Started(AudioClip? clip) => ((NullAudioBackend)AudioSystem.Current!.Backend).StartedCountOf(clip);
+    /// <summary>The voices the headless audio starts from now on, by clip.</summary>
+    sealed class Starts
+    {
+        readonly Dictionary<AudioClip, int> counts = new();
+        public Starts() => ((NullAudioBackend)AudioSystem.Current!.Backend).OnPlay = (_, clip, _) => counts[clip] = Of(clip) + 1;
+        public int Of(AudioClip? clip) => clip != null && counts.TryGetValue(clip, out int n) ? n : 0;
+    }
 
     static void NeverWithin(GameFixture f, float seconds, Func<bool> condition, string what)
     {
@@ -22,6 +28,7 @@ public class LevelEndTests
     public void ASecondDefeatWhileTheFirstRunsNeitherRestartsItNorSoundsAgain()
     {
         using var f = new GameFixture(level: 5);
+        var started = new Starts();
         f.Step();
         var level = f.Level;
         var sfx = Sfx.Instance;
@@ -32,23 +39,24 @@ public class LevelEndTests
         level.TriggerEnd(); // a bomber's blast lands while the defeat plays
         f.Step();
         Assert.True(level.DeathSequenceTimer > timer, $"the defeat started over: {level.DeathSequenceTimer} after {timer}");
-        Assert.Equal(1, Started(sfx.defeat));
+        Assert.Equal(1, started.Of(sfx.defeat));
         f.StepUntil(() => level.End, 1.2f);
         Assert.False(level.Cleared);
-        Assert.Equal(1, Started(sfx.defeat));
+        Assert.Equal(1, started.Of(sfx.defeat));
     }
 
     [Fact]
     public void ADefeatAfterAClearIsIgnored()
     {
         using var f = new GameFixture(level: 5);
+        var started = new Starts();
         f.Step();
         var level = f.Level;
         level.ForceClear();
         level.TriggerEnd(); // a boss projectile in flight when the boss fell
         Assert.False(level.DeathSequenceStarted);
         Assert.Equal(1f, TimeController.DesiredTimeScale);
-        Assert.Equal(0, Started(Sfx.Instance.defeat));
+        Assert.Equal(0, started.Of(Sfx.Instance.defeat));
         f.Step();
         Assert.True(level.Cleared);
         Assert.True(f.Main.levelComplete!.Visible);
@@ -59,10 +67,11 @@ public class LevelEndTests
     public void MusicStartsWithTheFirstLevelAndRunsOnAndOnlyAKilledLastEnemySoundsTheClear()
     {
         using var f = new GameFixture(level: 2);
+        var started = new Starts();
         f.Step();
         var sfx = Sfx.Instance;
         Assert.True(sfx.IsBgmPlaying);
-        Assert.Equal(1, Started(sfx.bgm));
+        Assert.Equal(1, started.Of(sfx.bgm));
 
         var level = f.Level;
         Assert.NotEmpty(level.Enemies);
@@ -70,14 +79,14 @@ public class LevelEndTests
         foreach (var m in level.ModularEnemies) m.ForceDie();
         f.StepUntil(() => level.End, 1f);
         Assert.True(level.Cleared);
-        Assert.Equal(1, Started(sfx.levelClear));
-        Assert.Equal(0, Started(sfx.defeat));
+        Assert.Equal(1, started.Of(sfx.levelClear));
+        Assert.Equal(0, started.Of(sfx.defeat));
 
         f.StepUntil(() => f.Main.Level != level, 4f);
         f.Level.ForceClear(); // the horizon boss's way: no clear sound
         f.Step(2);
-        Assert.Equal(1, Started(sfx.levelClear));
-        Assert.Equal(1, Started(sfx.bgm)); // the next level's start leaves the music running
+        Assert.Equal(1, started.Of(sfx.levelClear));
+        Assert.Equal(1, started.Of(sfx.bgm)); // the next level's start leaves the music running
         Assert.True(sfx.IsBgmPlaying);
     }
 
@@ -125,7 +134,7 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void EveryLoadedLevelIsReportedAsStarted()
+    public void EveryLoadedLevelIsReportedAsstarted.Of()
     {
         using var f = new GameFixture(level: 1);
         f.Step();

@@ -90,4 +90,66 @@ public class PauseTests
         Click(f, Centre(f.Host.Pause.Overlay!.QuitButton));
         Assert.True(f.Host.ShouldStop);
     }
+
+    [Fact]
+    public void ThePauseScreenSetsVolumesAndMuteByMouseAndKeys()
+    {
+        using var f = new GameFixture(level: 0);
+        f.Run(0.5f);
+        var pause = f.Host.Pause;
+        pause.Escape();
+        f.Step();
+        var sound = pause.Overlay!.Sound;
+
+        Click(f, Centre(sound.StepButton(SoundControls.Row.Effects, 3)));
+        Assert.Equal(0.3f, AudioMixer.EffectsVolume, 5);
+        Click(f, Centre(sound.DownButton(SoundControls.Row.Effects)));
+        Assert.Equal(0.2f, AudioMixer.EffectsVolume, 5);
+        // Keys: up from the effects row reaches the music row, left lowers it one step; down twice reaches the switch.
+        Assert.True(pause.Key(HostEvent.Up));
+        Assert.True(pause.Key(HostEvent.Left));
+        Assert.Equal(0.9f, AudioMixer.MusicVolume, 5);
+        pause.Key(HostEvent.Down);
+        pause.Key(HostEvent.Down);
+        pause.Key(HostEvent.Right);
+        Assert.True(AudioMixer.Muted);
+        Assert.Equal(SoundControls.Labels.SoundMuted, sound.MuteCaption);
+        Click(f, Centre(sound.MuteButton));
+        Assert.False(AudioMixer.Muted);
+        Assert.Equal((0.9f, 0.2f, true), (f.Service.Record.musicVolume, f.Service.Record.effectsVolume, f.Service.Record.soundEnabled));
+        Assert.True(pause.IsPaused); // none of it resumed the game
+
+        // Every control lies inside the rectangle the overlay gave.
+        var area = sound.Root.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var rt in sound.Root.GetComponentsInChildren<RectTransform>())
+        {
+            var r = rt.ScreenRect;
+            Assert.True(r.X >= area.X - 0.5f && r.XMax <= area.XMax + 0.5f && r.Y >= area.Y - 0.5f && r.YMax <= area.YMax + 0.5f, $"{rt.GameObject.Name} leaves the area");
+        }
+
+        pause.Resume();
+        Assert.False(pause.Key(HostEvent.Left)); // in play the arrows are not the controls'
+        Assert.Equal(0.9f, AudioMixer.MusicVolume, 5);
+    }
+
+    [Fact]
+    public void TheSavedMuteAndMusicVolumeHoldFromTheFirstNoteOfTheNextStart()
+    {
+        using var f = new GameFixture(level: 0);
+        f.Run(0.5f);
+        AudioMixer.MusicVolume = 0.4f;
+        AudioMixer.Muted = true;
+
+        var starts = new List<(int Voice, AudioClip Clip, float Volume)>();
+        f.Restart(level: 0, configure: _ => ((NullAudioBackend)AudioSystem.Current!.Backend).OnPlay = (v, c, s) => starts.Add((v, c, s.Volume)));
+        f.Run(1f);
+        var sfx = Sfx.Instance;
+        var music = Assert.Single(starts, s => s.Clip == sfx.bgm);
+        Assert.All(starts, s => Assert.Equal(0f, s.Volume));
+
+        AudioMixer.ToggleMute();
+        f.Step();
+        ((NullAudioBackend)AudioSystem.Current!.Backend).TryGetVoice(music.Voice, out _, out var settings, out _);
+        Assert.Equal(sfx.bgmVolume * AudioMixer.Taper(0.4f), settings.Volume, 5);
+    }
 }

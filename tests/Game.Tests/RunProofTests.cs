@@ -60,26 +60,21 @@ public class RunProofTests
         using var scope = new BotScope();
         var r = BotRun.Play(Parse(label), BotSkill.Strong, new BotRunOptions { MaxAttempts = StrongAttempts });
         Assert.True(r.Cleared, r.Line);
+        // Cleared by the bot's own knives: it threw, and every enemy and boss of the level (freed children too) died.
+        Assert.True(r.Volleys >= 1, $"no volley thrown: {r.Line}");
+        Assert.True(r.Foes >= r.Enemies && r.Enemies > 0, $"{r.Foes} foes at the end, {r.Enemies} at the start: {r.Line}");
+        Assert.True(r.Kills == r.Foes, $"{r.Kills} of {r.Foes} dead at the clear: {r.Line}");
     }
 
-    [Fact]
-    public void APlayerWhoIdlesLosesTheFirstLevelOfEveryKind()
+    [Theory]
+    [MemberData(nameof(AuthoredLevels))]
+    public void APlayerWhoIdlesLosesEveryLevel(string label)
     {
         using var scope = new BotScope();
-        var firsts = new Dictionary<string, BotLevel>();
-        foreach (var l in BotLevel.All)
-        {
-            if (BotRun.Inspect(l) is not { Enemies: > 0 } seen) continue;
-            foreach (var kind in seen.Kinds.Split(',')) firsts.TryAdd(kind, l);
-        }
-        Assert.Contains("runner", firsts.Keys);
-        var survived = new List<string>();
-        foreach (var (kind, level) in firsts)
-        {
-            var r = BotRun.Play(level, BotSkill.Strong, new BotRunOptions { Idle = true, MaxAttempts = 1 });
-            if (r.Cleared || r.TimedOut) survived.Add($"{kind}: {r.Line}");
-        }
-        Assert.True(survived.Count == 0, "an idle player was not beaten on:\n" + string.Join("\n", survived));
+        var r = BotRun.Play(Parse(label), BotSkill.Strong, new BotRunOptions { Idle = true, MaxAttempts = 1 });
+        Assert.False(r.Cleared, r.Line);
+        Assert.False(r.TimedOut, $"an idle player was never beaten: {r.Line}");
+        Assert.Equal(0, r.Volleys);
     }
 
     /// <summary>

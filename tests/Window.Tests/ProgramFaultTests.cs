@@ -18,7 +18,7 @@ public partial class ProgramFaultTests : IDisposable
 
     static string Dll => Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
 
-    static Process Start(string arguments, string? display = null)
+    static Process Start(string arguments, string? display = null, params (string Name, string Value)[] environment)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {arguments}")
         {
@@ -26,12 +26,13 @@ public partial class ProgramFaultTests : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         return Process.Start(psi)!;
     }
 
-    static (int ExitCode, string Stderr) Run(string arguments, string? display = null)
+    static (int ExitCode, string Stderr) Run(string arguments, string? display = null, params (string Name, string Value)[] environment)
     {
-        using var p = Start(arguments, display);
+        using var p = Start(arguments, display, environment);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
@@ -53,7 +54,7 @@ public partial class ProgramFaultTests : IDisposable
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 800x600x24 -nolisten tcp {extraArguments}")
-                    { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
@@ -62,8 +63,12 @@ public partial class ProgramFaultTests : IDisposable
             return null;
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
             server.Dispose();
         }
@@ -95,29 +100,18 @@ public partial class ProgramFaultTests : IDisposable
     [SkippableTheory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
+    [InlineData(1)]  // SIGHUP: the terminal closed
+    [InlineData(3)]  // SIGQUIT
     public void AStopSignalTakesTheQuitPathAndItsSave(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
-        string prefs = Path.Combine(data, "prefs.json");
         using var p = Start($"--headless --frames 2000000000 --data-dir \"{data}\"");
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        double PlayTime()
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
-                string record = doc.RootElement.GetProperty("Qelto.HyperCasual.SystemService.SaveData").GetProperty("value").GetString()!;
-                using var r = JsonDocument.Parse(record);
-                return r.RootElement.GetProperty("totalPlayTime").GetDouble();
-            }
-            catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
-        }
+        double PlayTime() => SavedPlayTime(data);
         try
         {
-            var clock = Stopwatch.StartNew();
-            while (PlayTime() < 0 && clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(50);
-            double saved = PlayTime();
+            double saved = WaitForFirstSave(p, data);
             Assert.True(saved >= 0, "the run never saved");
             Thread.Sleep(1500); // frames run unpaced: many seconds of play pass that only the quit would save
             Assert.Equal(0, Kill(p.Id, signal));
@@ -131,6 +125,114 @@ public partial class ProgramFaultTests : IDisposable
         }
     }
 
+    /// <summary>The play time in the saved service record, or -1 while there is none.</summary>
+    static double SavedPlayTime(string data)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+            string record = doc.RootElement.GetProperty("Qelto.HyperCasual.SystemService.SaveData").GetProperty("value").GetString()!;
+            using var r = JsonDocument.Parse(record);
+            return r.RootElement.GetProperty("totalPlayTime").GetDouble();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
+    }
+
+    static double WaitForFirstSave(Process p, string data)
+    {
+        var clock = Stopwatch.StartNew();
+        while (SavedPlayTime(data) < 0 && clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(50);
+        return SavedPlayTime(data);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataDirectoryStopsBeforeTouchingIt()
+    {
+        using var first = Start($"--headless --frames 2000000000 --data-dir \"{data}\"");
+        var firstErr = first.StandardError.ReadToEndAsync();
+        var firstOut = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitForFirstSave(first, data) >= 0, "the first run never saved");
+            string prefs = Path.Combine(data, "prefs.json");
+            var before = File.GetLastWriteTimeUtc(prefs);
+            var files = Directory.GetFiles(data).Order().ToArray();
+            var second = Run($"--headless --frames 60 --data-dir \"{data}\"");
+            Assert.Equal(1, second.ExitCode);
+            Assert.Equal($"NeonVolley: the data directory {data} is in use by another running game (choose another with --data-dir)", second.Stderr.Trim());
+            Assert.Equal(files, Directory.GetFiles(data).Order().ToArray());
+            Assert.False(first.HasExited, "the first run stopped");
+        }
+        finally
+        {
+            if (!first.HasExited) { Kill(first.Id, 15); first.WaitForExit(30_000); }
+        }
+        // Once the first has gone (however it went) the folder is free again.
+        Assert.Equal(0, Run($"--headless --frames 30 --data-dir \"{data}\"").ExitCode);
+    }
+
+    [Theory]
+    [InlineData("a lone surrogate")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    public void AHostileStoreFileDoesNotStopTheGame(string what)
+    {
+        Directory.CreateDirectory(data);
+        string prefs = Path.Combine(data, "prefs.json");
+        switch (what)
+        {
+            case "a lone surrogate": File.WriteAllText(prefs, "{ \"Qelto.HyperCasual.SystemService.SaveData\": { \"type\": \"string\", \"value\": \"a\\ud800b\" } }"); break;
+            case "a FIFO": using (var p = Process.Start("mkfifo", new[] { prefs })!) p.WaitForExit(); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(prefs, "/dev/zero"); break;
+        }
+        var run = Run($"--headless --frames 60 --data-dir \"{data}\"");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(SavedPlayTime(data) >= 0, "the fresh store was not saved");
+        Assert.Single(Directory.GetFileSystemEntries(data, "prefs.json.corrupt-*"));
+    }
+
+    [SkippableTheory]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "gives OpenGL 2.1")]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "3.1", "gives OpenGL 3.1")]
+    [InlineData("MESA_EXTENSION_OVERRIDE", "-GL_ARB_framebuffer_object", "crashed (signal 11)")]
+    public void AnOpenGlTooOldForTheGameEndsWithOneLineAndExitCodeOne(string variable, string value, string expected)
+    {
+        using var display = PrivateDisplay.Start("");
+        Skip.If(display == null, "Xvfb is not installed");
+        var run = Run($"--frames 30 --data-dir \"{data}\"", display!.Name, (variable, value));
+        Assert.Equal(1, run.ExitCode); // not 139
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("NeonVolley:", StringComparison.Ordinal));
+        Assert.StartsWith($"NeonVolley: cannot open the window: ", line);
+        Assert.Contains(expected, line);
+        Assert.EndsWith("OpenGL 3.3 core" + (expected.StartsWith("crashed") ? " context" : ""), line.Trim());
+    }
+
+    [SkippableFact]
+    public void ALostDisplaySavesWhatTheQuitWouldAndExitsOne()
+    {
+        var display = PrivateDisplay.Start("");
+        Skip.If(display == null, "Xvfb is not installed");
+        using var p = Start($"--frames 2000000000 --data-dir \"{data}\"", display!.Name);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            double saved = WaitForFirstSave(p, data);
+            Assert.True(saved >= 0, "the run never saved");
+            Thread.Sleep(3000);
+            display.Dispose();
+            Assert.True(p.WaitForExit(30_000), "the run did not stop");
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("NeonVolley: the connection to the display", stderr.Result);
+            Assert.True(SavedPlayTime(data) > saved + 1, $"play time {SavedPlayTime(data)} after the loss, {saved} before");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            display.Dispose();
+        }
+    }
+
     [Fact]
     public void ADataDirectoryThatIsAFileStopsTheRunBeforePlay()
     {
@@ -139,6 +241,44 @@ public partial class ProgramFaultTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"NeonVolley: the data directory {data} is a file, not a directory (choose another with --data-dir)", run.Stderr.Trim());
         Assert.Equal("a file", File.ReadAllText(data));
+    }
+
+    /// <summary>
+    /// An account the user database does not know, with a clean environment (no HOME, no XDG_DATA_HOME): the run
+    /// asks for --data-dir instead of keeping the saves in a shared temporary folder.
+    /// </summary>
+    [SkippableFact]
+    public void NoHomeAndNoXdgDataHomeAsksForADataDirectory()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/setpriv") && Environment.UserName == "root", "needs root and setpriv to act out an unknown account");
+        using var display = PrivateDisplay.Start("");
+        Skip.If(display == null, "Xvfb is not installed");
+        const string stranger = "--reuid 54321 --regid 54321 --clear-groups";
+        ProcessStartInfo Stranger(string command)
+        {
+            var psi = new ProcessStartInfo("/usr/bin/setpriv", $"{stranger} {command}")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = "/",
+            };
+            psi.Environment.Clear();
+            psi.Environment["PATH"] = Environment.GetEnvironmentVariable("PATH");
+            psi.Environment["DISPLAY"] = display!.Name;
+            if (Environment.GetEnvironmentVariable("DOTNET_ROOT") is { } root) psi.Environment["DOTNET_ROOT"] = root;
+            return psi;
+        }
+        using (var probe = Process.Start(Stranger($"test -r \"{Dll}\""))!)
+        {
+            probe.WaitForExit();
+            Skip.If(probe.ExitCode != 0, "the build folder is not readable by another account");
+        }
+        using var p = Process.Start(Stranger($"dotnet \"{Dll}\" --frames 30"))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the run did not stop");
+        Assert.Equal(1, p.ExitCode);
+        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("NeonVolley: there is no home folder to keep the saved data in (HOME and XDG_DATA_HOME are not set) (give a data directory with --data-dir)", lines);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public class WindowPauseTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("nv-pause-").FullName;
     public void Dispose() => Directory.Delete(dir, true);
 
-    static void RequireWindow()
+    /// <summary>Skips without a window, or fails where one is required (CI).</summary>
+    internal static void RequireWindow()
     {
         bool canOpen = DisplayCheck.CanOpenWindow(out var reason);
         if (!canOpen && Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1") Assert.Fail("a window is required here: " + reason);
@@ -23,8 +24,13 @@ public class WindowPauseTests : IDisposable
         string input = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(input, script);
         string png = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".png");
-        var run = WindowScreenshotTests.RunProgram($"--level 3 --frames {frames} --input \"{input}\" --data-dir \"{Path.Combine(dir, "data")}\"" +
+        string data = Path.Combine(dir, "data");
+        string logFile = Path.Combine(data, "neon-volley.log");
+        if (File.Exists(logFile)) File.Delete(logFile);
+        var run = WindowScreenshotTests.RunProgram($"--level 3 --frames {frames} --input \"{input}\" --data-dir \"{data}\"" +
                                                    (shot ? $" --screenshot \"{png}\"" : ""));
+        // The pause and window lines are information: the run's log file has them, the console does not.
+        run.Output += File.Exists(logFile) ? File.ReadAllText(logFile) : "";
         if (!shot || !File.Exists(png)) return (run.ExitCode, run.Output, null, (0, 0));
         var image = Raylib.LoadImage(png);
         try { return (run.ExitCode, run.Output, ImageStats.Of(image), (image.Width, image.Height)); }

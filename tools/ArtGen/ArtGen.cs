@@ -1,6 +1,7 @@
 // Paints the game's made-not-drawn UI pictures (the defeat overlay's "failed" picture, the level-complete panel's two
-// images and the first level's tutorial hand) and writes them as PNG under assets/Sprites/.
-// Run from the repository root:  dotnet run tools/ArtGen/ArtGen.cs [output folder]
+// images and the first level's tutorial hand) and writes them as PNG under assets/Sprites/; and the program's icon,
+// as PNGs and a Windows .ico under assets/Icon/.
+// Run from the repository root:  dotnet run tools/ArtGen/ArtGen.cs [output folder [icon folder]]
 using System.IO.Compression;
 using System.Numerics;
 
@@ -23,6 +24,52 @@ back.Burst(new Vector2(320, 320), 310f, 16, new Vector3(1f, 0.85f, 0.45f));
 Write(back, "LevelComplete_Back.png");
 
 Write(TutorialHand(), "TutorialHand.png");
+
+// The icon is painted at each size rather than scaled, so the small ones stay crisp.
+string iconDir = args.Length > 1 ? args[1] : Path.Combine("assets", "Icon");
+Directory.CreateDirectory(iconDir);
+var icons = new[] { 16, 32, 48, 256 }.Select(size => (size, png: Png.Encode(size, size, Icon(size).ToRgba8()))).ToArray();
+foreach (var (size, png) in icons.Where(i => i.size is 48 or 256))
+{
+    string path = Path.Combine(iconDir, size == 256 ? "NeonVolley.png" : $"NeonVolley-{size}.png");
+    File.WriteAllBytes(path, png);
+    Console.WriteLine($"{path}: {size} x {size}, {png.Length} bytes");
+}
+string ico = Path.Combine(iconDir, "NeonVolley.ico");
+File.WriteAllBytes(ico, Ico.Encode(icons));
+Console.WriteLine($"{ico}: {icons.Length} sizes, {new FileInfo(ico).Length} bytes");
+
+// A volley of three knives rising over the neon grid, on a dark rounded tile.
+static Canvas Icon(int size)
+{
+    float s = size / 256f;
+    var c = new Canvas(size, size);
+    var cyan = new Vector3(0.25f, 0.85f, 1f);
+    var violet = new Vector3(0.75f, 0.35f, 1f);
+    c.Shape(p => Sdf.RoundedBox(p, new Vector2(128, 128) * s, new Vector2(124, 124) * s, 44f * s), new Vector4(0.02f, 0.03f, 0.09f, 1f), cyan, MathF.Max(1f, 2.5f * s));
+    // The grid floor in perspective: lines toward a vanishing point above the tile's centre, and cross lines.
+    var vanish = new Vector2(128, 150) * s;
+    Func<Vector2, float> tile = p => Sdf.RoundedBox(p, new Vector2(128, 128) * s, new Vector2(118, 118) * s, 40f * s);
+    for (int i = -4; i <= 4; i++)
+    {
+        var foot = new Vector2(128 + i * 48, 0) * s;
+        c.Line(vanish + (foot - vanish) * 0.35f, foot, MathF.Max(0.6f, 1.4f * s), cyan, 0.55f, tile);
+    }
+    foreach (float y in new[] { 14f, 38f, 66f, 92f })
+        c.Line(new Vector2(0, y) * s, new Vector2(256, y) * s, MathF.Max(0.6f, 1.4f * s), cyan, 0.45f * (1f - y / 120f) + 0.15f, tile);
+    // Three knives, point up and to the right, each with a short violet trail.
+    foreach (var (tail, tip) in new[] { (new Vector2(58, 80), new Vector2(118, 196)), (new Vector2(100, 70), new Vector2(160, 186)), (new Vector2(142, 60), new Vector2(202, 176)) })
+    {
+        var dir = Vector2.Normalize(tip - tail);
+        var a = tail * s;
+        var b = tip * s;
+        var hilt = a + dir * 26f * s;
+        c.Line(a - dir * 34f * s, a, 5f * s, violet, 0.5f, tile);
+        c.Shape(p => Sdf.Tapered(p, hilt, b, 9f * s, 1.2f * s), new Vector4(0.9f, 0.97f, 1f, 1f), cyan, MathF.Max(0.8f, 2f * s));
+        c.Shape(p => Sdf.Capsule(p, a, hilt, 5f * s), new Vector4(0.45f, 0.2f, 0.75f, 1f), violet, MathF.Max(0.8f, 1.5f * s));
+    }
+    return c;
+}
 
 // A pointing hand in neon outline over dark glass, the index finger up, with a touch ripple at its tip. The tip sits
 // at (0.39, 0.87) of the picture; the tutorial overlay pins that point.
@@ -168,6 +215,22 @@ sealed class Canvas(int width, int height)
             }
     }
 
+    /// <summary>A glowing straight line, drawn only inside <paramref name="clip"/> (a signed distance).</summary>
+    public void Line(Vector2 a, Vector2 b, float width, Vector3 color, float strength, Func<Vector2, float> clip)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float inside = Math.Clamp(0.5f - clip(p), 0f, 1f);
+                if (inside <= 0f) continue;
+                float d = Distance(p, a, b);
+                if (d > width * 6f) continue;
+                Over(x, y, color, MathF.Exp(-MathF.Max(d - width, 0f) / width) * strength * 0.5f * inside);
+                Over(x, y, Vector3.Lerp(color, Vector3.One, 0.4f), Math.Clamp(width + 0.5f - d, 0f, 1f) * strength * inside);
+            }
+    }
+
     /// <summary>A thin glowing circle.</summary>
     public void Ring(Vector2 center, float radius, float width, Vector3 color, float strength)
     {
@@ -218,6 +281,14 @@ static class Sdf
         return Vector2.Distance(p, a + ab * t) - r;
     }
 
+    /// <summary>A segment whose radius runs from <paramref name="ra"/> at a to <paramref name="rb"/> at b (close enough to a distance for drawing).</summary>
+    public static float Tapered(Vector2 p, Vector2 a, Vector2 b, float ra, float rb)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - (ra + (rb - ra) * t);
+    }
+
     public static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - center) - half + new Vector2(radius);
@@ -257,6 +328,35 @@ static class StrokeFont
         'V' => (0.8f, new[] { new[] { P(0, 1), P(0.4f, 0), P(0.8f, 1) } }),
         _ => throw new ArgumentException($"no glyph for '{c}'"),
     };
+}
+
+/// <summary>A Windows icon file whose images are PNGs (allowed since Windows Vista), one entry per size.</summary>
+static class Ico
+{
+    public static byte[] Encode((int Size, byte[] Png)[] images)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
+        w.Write((ushort)0);
+        w.Write((ushort)1); // icon
+        w.Write((ushort)images.Length);
+        int offset = 6 + 16 * images.Length;
+        foreach (var (size, png) in images)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size)); // 0 means 256
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0); // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1); // colour planes
+            w.Write((ushort)32); // bits per pixel
+            w.Write((uint)png.Length);
+            w.Write((uint)offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) w.Write(png);
+        w.Flush();
+        return s.ToArray();
+    }
 }
 
 /// <summary>A minimal PNG writer: 8-bit RGBA, no filtering, one zlib stream.</summary>

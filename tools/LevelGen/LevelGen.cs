@@ -86,8 +86,8 @@ authored[18] = new[]
 };
 authored[19] = new[]
 {
-    Guard(-1.5f, 22f, 12), Guard(1.5f, 22f, 12), Racer(-3f, 26f, 16, 1.05f), Racer(0f, 26f, 16, 1.05f), Racer(3f, 26f, 16, 1.05f),
-    Guard(0f, 34f, 12, 1f), Racer(-2.4f, 37f, 16, 1.1f), Racer(2.4f, 37f, 16, 1.1f),
+    Guard(-1.5f, 22f, 12), Guard(1.5f, 22f, 12), Racer(-3f, 26f, 16, 1.15f), Racer(0f, 26f, 16, 1.15f), Racer(3f, 26f, 16, 1.15f),
+    Guard(0f, 34f, 12, 1f), Racer(-2.4f, 37f, 16, 1.2f), Racer(2.4f, 37f, 16, 1.2f),
 };
 authored[20] = new[]
 {
@@ -164,14 +164,14 @@ var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Spee
                    ('m', -2.8f, 38f, 0, 0f), ('m', 2.8f, 38f, 0, 0f), ('c', -1.2f, 51f, 8, 0.9f), ('s', 1.2f, 51f, 8, 0.95f) },
     [36] = new[] { ('j', -3f, 23f, 8, 1f), ('r', -1.5f, 28f, 10, 1f), ('p', 0f, 33f, 12, 0.85f), ('b', 1.5f, 38f, 4, 1f),
                    ('j', 3f, 43f, 8, 1f), ('r', -2f, 55f, 12, 1.05f), ('c', 0f, 57f, 8, 0.9f), ('j', 2f, 55f, 8, 1.05f) },
-    [37] = new[] { ('m', -2.4f, 24f, 0, 0f), ('r', 0f, 24f, 12, 1f), ('m', 2.4f, 24f, 0, 0f),
-                   ('c', -2f, 38f, 8, 0.9f), ('s', 0f, 39f, 8, 0.95f), ('c', 2f, 38f, 8, 0.9f), ('j', -1.2f, 53f, 8, 1.05f), ('p', 1.2f, 53f, 12, 0.9f) },
+    [37] = new[] { ('m', -2.4f, 24f, 0, 0f), ('r', 0f, 25f, 10, 0.95f), ('r', 2.4f, 24f, 10, 0.95f),
+                   ('c', -2f, 40f, 8, 0.85f), ('s', 0f, 41f, 8, 0.9f), ('j', 2f, 40f, 8, 0.95f), ('j', -1.2f, 57f, 8, 1f), ('p', 1.2f, 57f, 12, 0.85f) },
     [38] = new[] { ('s', -2.4f, 24f, 8, 0.9f), ('p', 0f, 25f, 12, 0.85f), ('b', 2.4f, 24f, 4, 1f),
                    ('j', -2.6f, 38f, 8, 1.05f), ('m', 0f, 39f, 0, 0f), ('j', 2.6f, 38f, 8, 1.05f),
                    ('c', -1.4f, 52f, 8, 0.9f), ('c', 1.4f, 52f, 8, 0.9f), ('r', 0f, 65f, 14, 1.1f) },
     [39] = new[] { ('r', -2.6f, 24f, 12, 1.05f), ('m', 0f, 25f, 0, 0f), ('r', 2.6f, 24f, 12, 1.05f),
                    ('j', -2.2f, 38f, 8, 1.05f), ('p', 0f, 39f, 12, 0.9f), ('j', 2.2f, 38f, 8, 1.05f),
-                   ('c', -2.4f, 52f, 8, 0.95f), ('s', 0f, 53f, 8, 0.95f), ('m', 2.4f, 52f, 0, 0f), ('p', 0f, 67f, 12, 0.9f) },
+                   ('c', -2.4f, 54f, 8, 0.9f), ('s', 0f, 55f, 8, 0.9f), ('m', 2.4f, 54f, 0, 0f) },
     [40] = new[] { ('r', -1.4f, 24f, 8, 0.85f), ('j', 1.4f, 33f, 8, 0.85f), ('m', 0f, 42f, 0, 0f), ('c', -1.8f, 52f, 8, 0.8f), ('b', 1.8f, 53f, 4, 0.9f) },
     [41] = new[] { ('r', -2.2f, 24f, 10, 0.9f), ('c', 2.2f, 24f, 8, 0.85f), ('p', 0f, 34f, 12, 0.8f),
                    ('j', -2.4f, 45f, 8, 0.95f), ('s', 2.4f, 45f, 8, 0.9f), ('m', 0f, 56f, 0, 0f) },
@@ -186,8 +186,8 @@ var mixed = new Dictionary<int, (char Kind, float X, float Z, int Hp, float Spee
                    ('m', -2.8f, 39f, 0, 0f), ('p', 0f, 40f, 12, 0.9f), ('m', 2.8f, 39f, 0, 0f),
                    ('s', -1.6f, 53f, 8, 0.95f), ('c', 1.6f, 53f, 8, 0.95f), ('j', -1f, 67f, 8, 1.1f), ('r', 1f, 68f, 14, 1.1f) },
     [46] = new[] { ('b', -2.6f, 26f, 4, 1f), ('j', 0f, 27f, 8, 0.95f), ('s', 2.6f, 26f, 8, 0.9f),
-                   ('j', -3f, 40f, 8, 1.05f), ('m', -1f, 41f, 0, 0f), ('c', 1f, 41f, 8, 0.95f), ('j', 3f, 40f, 8, 1.05f),
-                   ('m', -2.2f, 55f, 0, 0f), ('s', 0f, 56f, 8, 0.95f), ('c', 2.2f, 55f, 8, 0.95f), ('p', -1f, 70f, 12, 0.95f), ('r', 1f, 70f, 14, 1.1f) },
+                   ('j', -3f, 42f, 8, 1f), ('m', -1f, 43f, 0, 0f), ('c', 1.4f, 43f, 8, 0.9f),
+                   ('s', -1.6f, 59f, 8, 0.9f), ('c', 1.6f, 59f, 8, 0.9f), ('p', -1f, 75f, 12, 0.9f), ('r', 1f, 75f, 12, 1f) },
 };
 foreach (var (index, placements) in mixed) authored[index] = Array.ConvertAll(placements, p => Mix(index, p.Kind, p.X, p.Z, p.Hp, p.Speed));
 
@@ -198,6 +198,24 @@ foreach (var (index, spawns) in authored)
             if (MathF.Abs(spawns[a].X - spawns[b].X) < 1f && MathF.Abs(spawns[a].Z - spawns[b].Z) < 1f)
                 throw new InvalidOperationException($"level {index}: placements {a + 1} and {b + 1} overlap at ({spawns[a].X}, {spawns[a].Z})");
 
+// The pace of a level: enemies run faster and close in harder toward each boss mark, and ease off after it, each
+// stretch starting a little above the one before. The levels already grow in count and kinds toward each boss, so
+// the pace rises gently: a late level at the old ramp's pace (enemySpeed 3, far factor 2) walled a first-time player
+// off. (Stretch start, boss mark, speed at start and end, far factor at start and end.)
+(int First, int Boss, float Speed0, float Speed1, float Far0, float Far1)[] stretches =
+{
+    (0, 7, 1.8f, 2f, 1.6f, 1.65f),
+    (8, 23, 1.85f, 2.2f, 1.6f, 1.75f),
+    (24, 46, 1.9f, 2.3f, 1.6f, 1.8f),
+};
+(float Speed, float Far) Pace(int level)
+{
+    var s = stretches[0];
+    foreach (var candidate in stretches) if (level >= candidate.First) s = candidate;
+    float u = Math.Clamp((level - s.First) / (float)Math.Max(1, s.Boss - 1 - s.First), 0f, 1f);
+    return (s.Speed0 + (s.Speed1 - s.Speed0) * u, s.Far0 + (s.Far1 - s.Far0) * u);
+}
+
 string levels = Path.Combine(assets, "Levels");
 Directory.CreateDirectory(levels);
 var names = new List<string>();
@@ -205,12 +223,11 @@ for (int i = 0; i < Authored; i++)
 {
     string name = "Level_" + (i + 1).ToString("000", inv);
     names.Add(name);
-    float t = i / (float)(Authored - 1);
-    // Enemies run a little faster and close in harder as the run goes on.
+    var (speed, far) = Pace(i);
     var tuning = new (string, float)[]
     {
-        ("enemySpeed", 1.8f + 1.4f * t),
-        ("farSpeedMultiplier", 1.6f + 0.5f * t),
+        ("enemySpeed", speed),
+        ("farSpeedMultiplier", far),
         ("nearSpeedMultiplier", 0.3f),
         ("defeatDistance", 2.5f),
         // The defeat's blood: small drops, not blocks in front of the lens.
@@ -221,23 +238,24 @@ for (int i = 0; i < Authored; i++)
 }
 
 // Boss levels: each brings one boss, a large model of its own (Bosses/...), tuned by its BossDef where it has one.
-// Each is the peak of its stretch: a practised player needs several full volleys, a first-time one mostly loses it
-// and clears the lighter levels after it. The Sentinel stands far down the arena and shoots; the Colossus and the
-// Overseer run at the player at the level's enemy speed (their hit points are the templates'), and once a leg goes
-// they crawl on at `crawlSpeedMultiplier` of it: a giant on its knees still comes on.
+// Each is the peak of its stretch: a practised player needs several full volleys, a first-time one clears it about
+// every other try and the lighter levels after it more often. The Sentinel stands far down the arena and shoots; the
+// Colossus and the Overseer run at the player at the level's enemy speed with the hit points given here (below their
+// templates', which a first-time player could not wear down in time), and once a leg goes they crawl on at
+// `crawlSpeedMultiplier` of it: a giant on its knees still comes on.
 string[] bossWorlds = { "Boss: Sentinel", "Boss: Colossus", "Boss: Overseer" };
 int[] bossLevels = { 7, 23, 46 };
 Spawn[][] bossSpawns =
 {
     new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
-    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f) }) },
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f), ("bossMaxHp", 300) }) },
+    new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f), ("bossMaxHp", 380) }) },
 };
 (string Field, float Value)[][] bossTunings =
 {
     new[] { ("enemySpeed", 2.4f), ("farSpeedMultiplier", 1.8f) },
+    new[] { ("enemySpeed", 2.6f), ("farSpeedMultiplier", 1.8f) },
     new[] { ("enemySpeed", 3f), ("farSpeedMultiplier", 1.8f) },
-    new[] { ("enemySpeed", 3.6f), ("farSpeedMultiplier", 1.8f) },
 };
 for (int b = 0; b < 3; b++)
 {
@@ -247,8 +265,9 @@ for (int b = 0; b < 3; b++)
 }
 string bossDefs = Path.Combine(assets, "Bosses");
 Directory.CreateDirectory(bossDefs);
-// 240 points: ten rebounds, or fewer once knives find the exposed weak points (4 each) between shots.
-Write(Path.Combine(bossDefs, "BossDef_Sentinel.json"), BossDef(hp: 240, fireInterval: 5f, projectileHp: 24, scale: 2.4f, speed: 11f, color: worldColors[World(7)]));
+// 220 points: eleven rebounds, or fewer once knives find the exposed weak points (4 each) between shots; a shot of 20
+// takes five knives to send back, and one every 5.5 s at 10 units a second leaves a slow stroke time for it.
+Write(Path.Combine(bossDefs, "BossDef_Sentinel.json"), BossDef(hp: 220, fireInterval: 5.5f, projectileHp: 20, scale: 2.4f, speed: 10f, color: worldColors[World(7)]));
 
 string BossDef(int hp, float fireInterval, int projectileHp, float scale, float speed, float[] color) =>
     "{\n" +

@@ -6,8 +6,13 @@ string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "assets
 Directory.CreateDirectory(Path.Combine(outDir, "Sfx"));
 Directory.CreateDirectory(Path.Combine(outDir, "Music"));
 const int Rate = 44100;
+// Every effect peaks at -7.5 dBFS, so the game's volume factors (up to 2 for the slow-motion entry) are relative
+// levels that still leave a single sound under full scale; the limiter on the mix takes care of sums.
+const float EffectPeak = 0.42f;
+// How hard the music is driven into a soft curve before it is normalised (1 = nearly linear).
+const float MusicDrive = 1.6f;
 
-void Save(string name, SoundBuffer b, float peak = 0.89f)
+void Save(string name, SoundBuffer b, float peak = EffectPeak)
 {
     b.Fades();
     b.Normalize(peak);
@@ -27,7 +32,7 @@ for (int v = 1; v <= 2; v++)
     b.Noise(0, 1.2f, t => 3000 * MathF.Exp(-t / 0.35f) + 200, t => MathF.Sin(MathF.Min(t / 0.6f, 1) * MathF.PI) * 0.5f, rng);
     b.Drive(1.6f);
     b.Reverb(0.35f, 0.85f);
-    Save($"Sfx/slow_enter_{v}", b, 0.45f); // the game plays it at twice its level
+    Save($"Sfx/slow_enter_{v}", b);
 }
 
 // Launch: a rising whoosh of air with a bright metallic shing on top.
@@ -48,7 +53,7 @@ for (int v = 1; v <= 2; v++)
     b.Tone(0, 0.15f, Env.Glide(2400, 1700, 0.02f), Env.Decay(0.035f, 0.001f));
     b.Tone(0, 0.15f, Env.Const(3400), Env.Decay(0.02f, 0.001f), Wave.Triangle);
     b.Noise(0, 0.01f, Env.Const(8000), Env.Decay(0.003f, 0.0005f), new Random(31), highPass: true);
-    Save("Sfx/spawn", b, 0.7f);
+    Save("Sfx/spawn", b, EffectPeak * 0.8f); // the most frequent sound, a little under the rest
 }
 
 // Knife hits: a low body thump, a wet crack of filtered noise, a little grit.
@@ -141,7 +146,7 @@ for (int v = 1; v <= 2; v++)
         b.Tone(at, 0.5f, Env.Const(f * 2.76f), t => Env.Decay(0.05f, 0.002f)(t) * 0.15f);
     }
     b.Reverb(0.3f, 0.75f);
-    Save("Sfx/cooldown_complete", b, 0.58f); // played at 1.5 times its level
+    Save("Sfx/cooldown_complete", b);
 }
 
 // Bomber alert: a seamless loop of urgent double beeps.
@@ -150,7 +155,7 @@ for (int v = 1; v <= 2; v++)
     foreach (float at in new[] { 0f, 0.14f })
         b.Tone(at, 0.09f, Env.Const(1320), t => (t < 0.004f ? t / 0.004f : 1f) * (t > 0.08f ? (0.09f - t) / 0.01f : 1f) * 0.5f, Wave.Square);
     b.LowPass(_ => 5000);
-    b.Normalize(0.7f);
+    b.Normalize(EffectPeak * 0.8f);
     b.WriteWav(Path.Combine(outDir, "Sfx/bomber_alert.wav"));
     Console.WriteLine("Sfx/bomber_alert          0.50 s (loop)");
 }
@@ -195,7 +200,10 @@ for (int v = 1; v <= 2; v++)
     }
     b.LowPass(_ => 7000, 0.8f);
     b.Reverb(0.18f, 0.7f, wrap: true);
-    b.Normalize(0.8f);
+    // A bed under the effects is heard by its loudness, not its peaks: soften the kick's peaks, then fill the range.
+    b.Normalize(1f);
+    b.Drive(MusicDrive);
+    b.Normalize(0.97f);
     b.WriteWav(Path.Combine(outDir, "Music/bgm_neon.wav"));
     Console.WriteLine($"Music/bgm_neon           {b.Seconds,5:F2} s (loop)");
 }

@@ -115,6 +115,25 @@ def case_attribution_garbage(d, outside):
     return lambda out: json.load(open(os.path.join(d, "attribution.json"))).get("adid") and asides(d) and "kept as" in out
 
 
+def case_lone_surrogate(d, outside):
+    # Valid JSON whose string is not valid text: an escape of half a surrogate pair.
+    with open(os.path.join(d, "prefs.json"), "w") as f:
+        f.write('{"%s": {"type": "string", "value": "a\\ud800b"}, "TutorialLevel1Done": {"type": "int", "value": 1}}' % KEY)
+    return lambda out: asides(d) and "unreadable" in out and json.load(open(os.path.join(d, "prefs.json")))["TutorialLevel1Done"]["value"] == 1
+
+
+def case_fifo(name):
+    def setup(d, outside):
+        os.mkfifo(os.path.join(d, name))
+        return lambda out: asides(d) and "FIFO" in out and os.path.isfile(os.path.join(d, name))
+    return setup
+
+
+def case_dev_zero(d, outside):
+    os.symlink("/dev/zero", os.path.join(d, "prefs.json"))
+    return lambda out: asides(d) and "character device" in out and stored(d)[1]
+
+
 CASES = [
     # name, setup, expected exit code
     ("prefs.json cut short", case_truncated, 0),
@@ -127,6 +146,10 @@ CASES = [
     ("links planted at temporary names and the event log", case_links, 0),
     ("event log with a torn tail", case_torn_events, 0),
     ("attribution state garbage", case_attribution_garbage, 0),
+    ("prefs.json with a lone surrogate escape", case_lone_surrogate, 0),
+    ("prefs.json is a FIFO", case_fifo("prefs.json"), 0),
+    ("attribution.json is a FIFO", case_fifo("attribution.json"), 0),
+    ("prefs.json links to /dev/zero", case_dev_zero, 0),
 ]
 
 

@@ -12,8 +12,7 @@ public static unsafe class RaylibDecoders
     /// <summary>Sets <see cref="Assets.ImageDecoder"/> and <see cref="AudioClip.CompressedDecoder"/>.</summary>
     public static void Install()
     {
-        // raylib reports every decoded image at info level; our own log names failures.
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        NativeLog.Install();
         Assets.ImageDecoder = DecodeImage;
         AudioClip.CompressedDecoder = DecodeAudio;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace NeonVolley.Engine.RaylibBackend;
@@ -6,8 +8,10 @@ namespace NeonVolley.Engine.RaylibBackend;
 /// Plays voices through raylib's audio device. Each clip becomes one raylib sound; each voice of it is an alias of
 /// that sound (shared samples, its own volume, pitch and pan). Looping voices and voices that start or jump to a
 /// position play as music streams over a WAV copy of the clip in memory, since raylib sounds neither loop nor seek.
-/// When no device is ready (a machine without a sound card) it says so once and plays nothing; the engine keeps
-/// time either way. Main thread only.
+/// When no device is ready (a machine without a sound card) it says so in one line and plays nothing; the engine
+/// keeps time either way. The mixed output passes through a <see cref="MixLimiter"/> on the audio thread, so the sum
+/// of the voices never clips. A device that stops asking for sound (the audio server went away) is said once, and
+/// the game goes on silent. Main thread only, apart from the limiter's callback.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -38,18 +42,44 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly List<Voice> tended = new();
     readonly Stack<Voice> spareVoices = new();
     int nextVoice;
-    bool initialized, ready;
+    bool initialized, ready, lost;
 
-    public bool IsReady => ready;
+    /// <summary>raylib mixes at the device's own rate; the limiter's timing assumes the usual 48 kHz (44.1 kHz is 9% slower, harmless).</summary>
+    const int AssumedDeviceRate = 48000;
+    /// <summary>Real seconds without a callback from a device that should be playing before it counts as gone.</summary>
+    public const float SilentDeviceSeconds = 2f;
+    static MixLimiter? limiter;
+    static long mixCallbacks;
+    long seenCallbacks;
+    float sinceCallback;
+
+    public bool IsReady => ready && !lost;
     public int ActiveVoiceCount => voices.Count;
+    /// <summary>The device stopped asking for sound while the game ran.</summary>
+    public bool DeviceLost => lost;
 
     public void Initialize()
     {
         if (initialized) return;
         initialized = true;
+        AlsaErrorSilencer.Install();
+        // raylib's own warnings about a missing device would be a second and third line for one fact.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready) Log.Warning("Audio: no playback device is ready; the game runs silent (sources still keep time)");
+        if (!ready) { Log.Warning("Audio: no playback device is ready; the game runs silent (sources still keep time)"); return; }
+        limiter = new MixLimiter(AssumedDeviceRate, 2);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+    }
+
+    // raylib hands the mixed buffer as stereo floats, on its audio thread, before the device converts it.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void LimitMix(void* buffer, uint frames)
+    {
+        Interlocked.Increment(ref mixCallbacks);
+        try { limiter?.Process(new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2)); }
+        catch { } // nothing may escape into native code; the limiter does not throw
     }
 
     public void Shutdown()
@@ -58,13 +88,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var id in voices.Keys.ToArray()) Stop(id);
         foreach (var c in clips.Values.ToArray()) Free(c);
         clips.Clear();
-        if (ready) Raylib.CloseAudioDevice();
-        initialized = ready = false;
+        // A device whose server went away can hang on close; the process is ending anyway.
+        if (ready && !lost) Raylib.CloseAudioDevice();
+        limiter = null;
+        initialized = ready = lost = false;
     }
 
     public void Update(float unscaledDeltaTime)
     {
-        if (!ready) return;
+        if (!ready || lost) return;
+        WatchDevice(unscaledDeltaTime);
+        if (lost) return;
         for (int i = 0; i < tended.Count; i++)
         {
             var v = tended[i];
@@ -75,9 +109,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    // The device calls back every few milliseconds while it runs, paused sources or not.
+    void WatchDevice(float dt)
+    {
+        long n = Interlocked.Read(ref mixCallbacks);
+        if (n != seenCallbacks) { seenCallbacks = n; sinceCallback = 0f; return; }
+        sinceCallback += Math.Clamp(dt, 0f, 0.25f);
+        if (sinceCallback < SilentDeviceSeconds) return;
+        lost = true;
+        Log.Warning($"Audio: the playback device stopped taking sound ({SilentDeviceSeconds:0} s without a request; the audio server may have gone away); the game goes on silent");
+    }
+
     public int Play(AudioClip clip, double startTime, VoiceSettings settings)
     {
-        if (!ready) return 0;
+        if (!ready || lost) return 0;
         var data = DataOf(clip);
         if (data == null) return 0;
         var v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();

@@ -26,6 +26,7 @@ public static partial class DisplayCheck
     {
         IntPtr display;
         internal Lease(IntPtr display) { this.display = display; }
+        internal IntPtr Display => display;
         public void Dispose()
         {
             if (display == IntPtr.Zero) return;
@@ -43,10 +44,12 @@ public static partial class DisplayCheck
 
     /// <summary>
     /// Checks that a GL window can be opened: a display answers, it has the GLX extension at version 1.3 or later
-    /// (what GLFW needs), and libGL loads. On success the connection is returned, to be held until the window is
+    /// (what GLFW needs), libGL loads, and an OpenGL 3.3 core context can be made (<see cref="GlContextCheck"/>). On success the connection is returned, to be held until the window is
     /// open; on failure null with the reason. Off Linux, always success with nothing held.
     /// </summary>
-    public static Lease? Probe(out string reason)
+    public static Lease? Probe(out string reason) => Probe(out reason, contextCheck: true);
+
+    internal static Lease? Probe(out string reason, bool contextCheck)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return null;
@@ -84,6 +87,14 @@ public static partial class DisplayCheck
             reason = "libGL.so.1 is missing (install libgl1, or use --headless)";
             return null;
         }
+        if (!contextCheck) return lease;
+        // The context itself: version and shading language, before raylib makes one it would crash on.
+        try { reason = GlContextCheck.Probe(d, shown); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = $"libGL.so.1 lacks what is needed to make a context ({e.Message})";
+        }
+        if (reason.Length > 0) { lease.Dispose(); return null; }
         return lease;
     }
 }

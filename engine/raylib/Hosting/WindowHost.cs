@@ -7,7 +7,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The desktop host: a resizable portrait window at the display's refresh rate, raylib rendering, UI and input,
-/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen.
+/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen, M mutes.
 /// Construct only after <see cref="DisplayCheck.CanOpenWindow"/>; a window that still fails to open throws
 /// <see cref="WindowUnavailableException"/> instead of letting raylib crash later.
 /// </summary>
@@ -45,13 +45,16 @@ public sealed class WindowHost : EngineHost
     {
         this.paced = paced;
         this.vsync = vsync;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         // DisplayCheck.Probe is what keeps raylib from a failed start; a start that fails and still returns is
         // caught here, before any call that would need the window.
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"the display '{Printable.Escape(Environment.GetEnvironmentVariable("DISPLAY"))}' did not give a window (see the GLFW line above)");
+        // A display that goes away mid-play: the quit's save, one line, exit 1 (Xlib would end the run unsaved).
+        DisplayLoss.Install(SaveAsQuit);
+        SetIcon();
         // Esc is the pause key; only a second Esc quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
@@ -59,6 +62,22 @@ public sealed class WindowHost : EngineHost
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));
         var scale = Raylib.GetWindowScaleDPI();
         Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+    }
+
+    /// <summary>The window's icon, painted by tools/ArtGen with the other pictures.</summary>
+    public const string IconPath = "Icon/NeonVolley.png";
+
+    static void SetIcon()
+    {
+        string path = Path.Combine(Assets.Root, IconPath);
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (image.Width <= 0)
+        {
+            Log.Warning($"Window: no icon: {Printable.Escape(path)} cannot be read");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     protected override string ResolveDataDirectory() => DataDirectory.Resolve(Options.DataDir);
@@ -89,6 +108,9 @@ public sealed class WindowHost : EngineHost
             {
                 if (key == (int)KeyboardKey.Escape) OnHostEvent(HostEvent.Escape);
                 else if (key == (int)KeyboardKey.F11) OnHostEvent(HostEvent.F11);
+                else if (key == (int)KeyboardKey.M) OnHostEvent(HostEvent.Mute);
+                // The arrows belong to the pause screen; in play they are not the host's.
+                else if (Pause.IsPaused && ArrowEvent(key) is { } arrow) OnHostEvent(arrow);
             }
             input.Poll(Screen.Height);
 
@@ -111,6 +133,15 @@ public sealed class WindowHost : EngineHost
         }
         return 0;
     }
+
+    static HostEvent? ArrowEvent(int key) => key switch
+    {
+        (int)KeyboardKey.Up => HostEvent.Up,
+        (int)KeyboardKey.Down => HostEvent.Down,
+        (int)KeyboardKey.Left => HostEvent.Left,
+        (int)KeyboardKey.Right => HostEvent.Right,
+        _ => null,
+    };
 
     protected override void OnHostEvent(HostEvent e)
     {

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using EngineShader = NeonVolley.Engine.Shader;
-using RlShader = Raylib_cs.Shader;
 using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
 
 namespace NeonVolley.Engine.RaylibBackend;
 

@@ -157,11 +157,29 @@ public class LevelSceneTests : AssetTest
     [InlineData("{ \"root\": [] }", "\"root\" must be an object")]
     [InlineData("[ ]", "is a JSON object")]
     [InlineData("{ \"objects\": [ }", "malformed JSON")]
+    [InlineData("{ \"root\": { \"template\": \"Enemies/\\ud800\" } }", "not valid Unicode at $.root.template")]
     public void AScenesShapeIsCheckedWhenItLoads(string text, string expected)
     {
         Write("Levels/Broken.json", text);
         Assert.Null(AssetFiles.Load<LevelScene>("Levels/Broken"));
         Assert.Contains(expected, Assert.Single(Logs.Warnings));
+    }
+
+    [Fact]
+    public void AnObjectWithTextThatIsNotValidUnicodeIsSkippedAndTheRestIsBuilt()
+    {
+        Write("Levels/Odd.json", """
+            { "objects": [
+                { "template": "Enemies/Grunt", "name": "Enemy \udc00" },
+                { "template": "Enemies/Grunt", "name": "Kept", "position": [0, 0, 3] },
+                { "template": "Enemies/Grunt", "name": "Tagged", "fields": { "Grunt": { "Label": "x\ud800" } } } ] }
+            """);
+        var root = AssetFiles.Load<LevelScene>("Levels/Odd")!.Instantiate()!;
+        var built = root.GetComponentsInChildren<Grunt>();
+        Assert.Equal("Kept", Assert.Single(built).GameObject.Name);
+        Assert.Equal(2, Logs.Warnings.Count);
+        Assert.Contains(Logs.Warnings, m => m.Contains("Levels/Odd.json:2") && m.Contains("$.objects[0]") && m.Contains("object is skipped"));
+        Assert.Contains(Logs.Warnings, m => m.Contains("Levels/Odd.json:4") && m.Contains("'Tagged'") && m.Contains("$.objects[2].fields.Grunt.Label"));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class TemplatesTests : AssetTest
         Assert.Equal(1, Logs.Count("building 'Broken'"));
         Assert.Equal(1, Logs.Count("builder of 'Empty'"));
         Assert.Equal(1, Logs.Count("has no ArenaLevel"));
-        Assert.Empty(Runtime.Scene.FindObjectsOfType<Grunt>(includeInactive: true).Where(g => !g.IsDestroyed));
+        Assert.DoesNotContain(Runtime.Scene.FindObjectsOfType<Grunt>(includeInactive: true), g => !g.IsDestroyed);
     }
 
     [Fact]

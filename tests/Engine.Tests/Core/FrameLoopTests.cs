@@ -35,7 +35,7 @@ public class FrameLoopTests : EngineTest
     {
         Runtime.AddSystem(new StageProbe());
         var r = new GameObject("a").AddComponent<Recorder>();
-       
+
         Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Trace);
         r.StartRoutine(r.Co());
         Assert.Equal("a.co0", Trace[^1]); // runs at once up to its first wait

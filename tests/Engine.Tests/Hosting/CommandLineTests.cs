@@ -77,7 +77,7 @@ public class InputScriptTests : IDisposable
     // Bytes of the file are shown escaped: no escape code reaches the terminal, no line break splits the message.
     [InlineData("1 0 \u001b[2J\u001b]0;pwned\u0007 1 2", "'\\x1b[2J\\x1b]0;pwned\\x07' is not down")]
     [InlineData("1 0 down\r 1 2 3", "got '1 0 down\\r 1 2 3'")]
-    [InlineData("1 focus away", "'focus away' is not focus lost|back or key escape|f11")]
+    [InlineData("1 focus away", "'focus away' is not focus lost|back or key escape|f11|m|up|down|left|right")]
     [InlineData("5 key f11\n3 0 down 1 2", "frame 3 comes before frame 5")]
     public void MalformedLinesNameTheLine(string text, string expected)
     {

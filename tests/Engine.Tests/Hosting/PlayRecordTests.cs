@@ -103,4 +103,19 @@ public class PlayRecordTests : IDisposable
         var e = Assert.Throws<InputScriptException>(() => PlayRecorder.Open(Path.Combine(blocked, "play.rec"), new HostOptions()));
         Assert.Contains("play.rec: cannot write the record file", e.Message);
     }
+
+    [Fact]
+    public void ARecordThatCannotBeWrittenStopsWithOneLineAndPlayGoesOn()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: a device that is always full
+        using var logs = new NeonVolley.Engine.Tests.Assets.LogCapture();
+        using var host = Host(record: "/dev/full");
+        host.Start(null);
+        for (int i = 0; i < 200; i++) host.Step(0.016f);
+        Assert.Equal(200, host.FramesRun);
+        Assert.True(host.Recorder!.Stopped);
+        var line = Assert.Single(logs.Warnings);
+        Assert.Contains("recording to '/dev/full' stopped at frame", line);
+        Assert.Contains("play goes on", line);
+    }
 }

@@ -301,3 +301,61 @@ public class BodyTests : PhysicsTest
         Near(0.525f, hit.Point.X, 1e-3f, "grip to the side after the hand turned");
     }
 }
+
+public class BodyLifetimeTests : PhysicsTest
+{
+    // A body whose object goes leaves the world, whichever way it got there: a pooled (parked) body was kept for
+    // ever once its object was destroyed, and with it the whole object tree.
+    [Theory]
+    [InlineData("active object")]
+    [InlineData("inactive object, parked")]
+    [InlineData("child of a destroyed root")]
+    [InlineData("body component alone")]
+    public void ABodyWhoseObjectIsDestroyedLeavesTheWorld(string how)
+    {
+        Floor();
+        Step(1);
+        int bodies = World.BodyCount;
+        var weak = Make(how);
+        Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(bodies, World.BodyCount);
+        Assert.Equal(0, World.ParkedCount);
+        Assert.False(weak.TryGetTarget(out _), "the destroyed object is still reachable");
+    }
+
+    WeakReference<GameObject> Make(string how)
+    {
+        var rb = Ball(new Vector3(0f, 3f, 0f));
+        var go = rb.GameObject;
+        Step(1);
+        switch (how)
+        {
+            case "active object": EngineObject.DestroyImmediate(go); break;
+            case "inactive object, parked":
+                // A body that loses its shapes and is switched off parks, as a pooled particle's does.
+                EngineObject.DestroyImmediate(go.GetComponent<Collider>());
+                go.SetActive(false);
+                Step(1);
+                Assert.Equal(1, World.ParkedCount);
+                EngineObject.DestroyImmediate(go);
+                break;
+            case "child of a destroyed root":
+                var root = new GameObject("Root");
+                go.Transform.SetParent(root.Transform, true);
+                EngineObject.DestroyImmediate(go.GetComponent<Collider>());
+                Step(1);
+                EngineObject.DestroyImmediate(root);
+                break;
+            case "body component alone":
+                EngineObject.DestroyImmediate(go.GetComponent<Collider>());
+                Step(1);
+                EngineObject.DestroyImmediate(rb);
+                EngineObject.DestroyImmediate(go);
+                break;
+        }
+        return new WeakReference<GameObject>(go);
+    }
+}

@@ -138,8 +138,7 @@ public class ContactTests : PhysicsTest
         Assert.Same(floor, hit.Collider);
         Assert.True(hit.Normal.Y > 0.9f, $"normal toward the ball: {hit.Normal}");
         Assert.True(hit.RelativeVelocity.Y < -3f, $"falling onto the floor: {hit.RelativeVelocity}");
-        Assert.Equal(1, floorProbe.Collisions.Count);
-        Assert.Same(ball.GetComponent<SphereCollider>(), floorProbe.Collisions[0].Collider);
+        Assert.Same(ball.GetComponent<SphereCollider>(), Assert.Single(floorProbe.Collisions).Collider);
     }
 
     [Fact]

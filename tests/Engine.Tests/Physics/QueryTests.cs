@@ -97,7 +97,9 @@ public class QueryTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     public void ClosestPointAndBoundsFollowPoseScaleAndShape(int kind)
     {
         var go = new GameObject("shape");

@@ -138,6 +138,57 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void TextThatIsNotValidUnicodeIsAnUnreadableEntry()
+    {
+        // A lone surrogate escape parses as JSON but cannot be read as a string.
+        File.WriteAllText(FilePath, """
+            { "good": { "type": "int", "value": 7 },
+              "badValue": { "type": "string", "value": "a\ud800b" },
+              "a\udc00": 3,
+              "badType": { "type": "\ud800", "value": 1 } }
+            """);
+        var store = KeyValueStore.Open(dir);
+        Assert.Equal(7, store.GetInt("good"));
+        Assert.Equal(1, store.Count);
+        var line = Assert.Single(logs.Warnings, m => m.Contains(FilePath));
+        Assert.Contains("'badValue', '(a key that is not valid text)', 'badType'", line);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        store.SetInt("good", 8);
+        Assert.True(store.Save());
+        Assert.Equal(8, KeyValueStore.Open(dir).GetInt("good"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("link to /dev/zero", "a character device")]
+    [InlineData("link to a fifo", "a FIFO")]
+    public async Task ASpecialFileIsSetAsideWithoutBlocking(string what, string kind)
+    {
+        string fifo = Path.Combine(dir, "elsewhere.fifo");
+        switch (what)
+        {
+            case "fifo": MakeFifo(FilePath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "link to a fifo": MakeFifo(fifo); File.CreateSymbolicLink(FilePath, fifo); break;
+        }
+        var open = Task.Run(() => KeyValueStore.Open(dir));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store blocked");
+        var store = await open;
+        Assert.Equal(0, store.Count);
+        Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains(kind + ", not a regular file") && m.Contains("corrupt-"));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, KeyValueStore.Open(dir).GetInt("fresh"));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
     public void AFailedSaveIsLoggedAndKeepsTheValues()
     {
         string sub = Path.Combine(dir, "data");
@@ -239,21 +290,82 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheDataDirectoryFollowsTheOptionThenXdgThenHome()
+    public void TheDataDirectoryFollowsTheOptionThenEachPlatformsOwnPlace()
     {
         string xdg = Path.Combine(dir, "xdg"), home = Path.Combine(dir, "home"), custom = Path.Combine(dir, "custom");
-        var cases = new (string? Override, string? Xdg, string Expected)[]
+        string local = Path.Combine(dir, "local"), account = Path.Combine(dir, "account");
+        var cases = new (DataPlatform Platform, string? Override, string? Xdg, string? Local, string? Home, string Expected)[]
         {
-            (custom, xdg, custom),
-            (null, xdg, Path.Combine(xdg, "neon-volley")),
-            (null, "relative/ignored", Path.Combine(home, ".local", "share", "neon-volley")),
-            (" ", null, Path.Combine(home, ".local", "share", "neon-volley")),
+            (DataPlatform.Linux, custom, xdg, null, home, custom),
+            (DataPlatform.Linux, null, xdg, null, home, Path.Combine(xdg, "neon-volley")),
+            (DataPlatform.Linux, null, "relative/ignored", null, home, Path.Combine(home, ".local", "share", "neon-volley")),
+            (DataPlatform.Linux, " ", null, null, home, Path.Combine(home, ".local", "share", "neon-volley")),
+            (DataPlatform.Linux, null, null, null, null, Path.Combine(account, ".local", "share", "neon-volley")),
+            (DataPlatform.Windows, null, xdg, local, home, Path.Combine(local, "NeonVolley")),
+            (DataPlatform.Windows, null, null, null, home, Path.Combine(home, "AppData", "Local", "NeonVolley")),
+            (DataPlatform.Windows, custom, null, local, home, custom),
+            (DataPlatform.MacOS, null, xdg, local, home, Path.Combine(home, "Library", "Application Support", "NeonVolley")),
+            (DataPlatform.MacOS, null, null, null, "relative", Path.Combine(account, "Library", "Application Support", "NeonVolley")),
         };
-        foreach (var (over, x, expected) in cases)
+        foreach (var c in cases)
         {
-            string resolved = DataDirectory.Resolve(over, name => name switch { "XDG_DATA_HOME" => x, "HOME" => home, _ => null });
-            Assert.Equal(expected, resolved);
+            string? Environment(string name) => name switch
+            {
+                "XDG_DATA_HOME" => c.Xdg,
+                "LOCALAPPDATA" => c.Local,
+                "HOME" or "USERPROFILE" => c.Home,
+                _ => null,
+            };
+            string resolved = DataDirectory.Resolve(c.Override, Environment, c.Platform, () => account);
+            Assert.Equal(c.Expected, resolved);
             Assert.True(Directory.Exists(resolved));
         }
+    }
+
+    [Theory]
+    [InlineData(DataPlatform.Windows, "moves")]
+    [InlineData(DataPlatform.MacOS, "moves")]
+    [InlineData(DataPlatform.Windows, "already there")]
+    [InlineData(DataPlatform.Windows, "cannot move")]
+    [InlineData(DataPlatform.Linux, "moves")]
+    public void SavesAnEarlierBuildKeptInTheLinuxPlaceMoveToThePlatformsFolderOnce(DataPlatform platform, string situation)
+    {
+        string home = Path.Combine(dir, "home"), earlier = Path.Combine(home, ".local", "share", "neon-volley");
+        string local = Path.Combine(dir, "local");
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, KeyValueStore.FileName), "{\"levelIndex\": 12}");
+        string platformFolder = platform == DataPlatform.Windows ? Path.Combine(local, "NeonVolley")
+            : Path.Combine(home, "Library", "Application Support", "NeonVolley");
+        if (situation == "already there") Directory.CreateDirectory(platformFolder);
+        if (situation == "cannot move") File.WriteAllText(local, "a file where the folder's parent goes");
+        string? Environment(string name) => name switch { "LOCALAPPDATA" => local, "HOME" or "USERPROFILE" => home, _ => null };
+
+        string resolved = DataDirectory.Resolve(null, Environment, platform, () => null);
+
+        var (expected, stays) = (platform, situation) switch
+        {
+            (DataPlatform.Linux, _) => (earlier, true),
+            (_, "moves") => (platformFolder, false),
+            (_, "already there") => (platformFolder, true),
+            _ => (earlier, true),
+        };
+        Assert.Equal(expected, resolved);
+        Assert.Equal(stays, File.Exists(Path.Combine(earlier, KeyValueStore.FileName)));
+        Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(stays ? earlier : resolved, KeyValueStore.FileName)));
+        Assert.Equal(platform != DataPlatform.Linux && situation != "already there" ? 1 : 0, logs.Warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(DataPlatform.Linux, null)]
+    [InlineData(DataPlatform.Linux, "/")] // .NET's answer for an account the user database does not know
+    [InlineData(DataPlatform.Windows, null)]
+    [InlineData(DataPlatform.MacOS, "relative")]
+    public void NoHomeAndNoPlatformFolderAsksForADataDirectoryInsteadOfATemporaryOne(DataPlatform platform, string? account)
+    {
+        string temp = Path.GetTempPath();
+        var e = Assert.Throws<DataDirectoryException>(() =>
+            DataDirectory.Resolve(null, name => name == "TMPDIR" ? temp : name == "HOME" ? "" : null, platform, () => account));
+        Assert.StartsWith("there is no home folder to keep the saved data in", e.Message);
+        Assert.Equal("give a data directory with --data-dir", e.Hint);
     }
 }

@@ -136,7 +136,8 @@ public class SafeFileTests : IDisposable
         File.WriteAllBytes(path, new byte[100]);
         Assert.Equal(100, SafeFile.ReadAllText(path, 100).Length);
         Assert.Throws<SafeFile.FileTooLargeException>(() => SafeFile.ReadAllText(path, 99));
-        if (File.Exists("/dev/zero")) Assert.Throws<SafeFile.FileTooLargeException>(() => SafeFile.ReadAllText("/dev/zero", 1 << 20));
+        // An endless device is not read at all, however small its claimed size.
+        if (File.Exists("/dev/zero")) Assert.Throws<SafeFile.NotRegularFileException>(() => SafeFile.ReadAllText("/dev/zero", 1 << 20));
     }
 
     [Fact]

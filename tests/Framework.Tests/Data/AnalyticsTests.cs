@@ -1,7 +1,7 @@
-using Xunit;
 using NeonVolley.Engine;
 using Qelto.HyperCasual;
 using Qelto.HyperCasual.Platform;
+using Xunit;
 using static Qelto.HyperCasual.Analytics;
 using ValueType = Qelto.HyperCasual.Analytics.ValueType;
 

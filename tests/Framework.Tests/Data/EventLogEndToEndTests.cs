@@ -66,6 +66,30 @@ public sealed class EventLogEndToEndTests : DataTest
     }
 
     [Fact]
+    public void The_file_rotates_to_one_previous_file_between_lines_and_stays_bounded()
+    {
+        const long limit = 2048;
+        var log = new LocalEventLog(DataDir, limit);
+        string path = Path.Combine(DataDir, LocalEventLog.FileName), previous = path + ".1";
+        var written = new List<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            log.Write("analytics", "event", "e" + i, [new EventLogValue("pad", new string('x', i % 40))]);
+            written.Add(i);
+            Assert.True(new FileInfo(path).Length <= limit, $"line {i}: {new FileInfo(path).Length} bytes");
+        }
+        log.Close();
+        Assert.True(new FileInfo(previous).Length <= limit);
+        Assert.DoesNotContain(Directory.GetFiles(DataDir), f => f.EndsWith(".2", StringComparison.Ordinal));
+        // Every line whole, in order, and the newest ones all kept across the two files.
+        var lines = File.ReadAllLines(previous).Concat(File.ReadAllLines(path)).ToList();
+        var names = lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Equal(written.TakeLast(names.Count).Select(i => "e" + i), names);
+        Assert.True(names.Count > 20);
+        Assert.EndsWith("\n", File.ReadAllText(previous));
+    }
+
+    [Fact]
     public void Lines_in_a_row_keep_the_exact_form_each_on_its_own_and_the_file_holds_what_is_kept_in_memory()
     {
         var log = new LocalEventLog(DataDir);

@@ -11,11 +11,11 @@ public sealed class SaveDataRecordTests
     [
         "totalPlayTime", "vibrationEnabled", "soundEnabled", "testGroupAssigned", "reviewRequested", "testGroupValues",
         "urpDpi", "msaa", "shadowCascadeEnabled", "firstOpenTime", "userData", "prevFps", "prevUrpDpi", "prevMsaa",
-        "prevShadowCascadeEnabled", "dFpsPerReso",
+        "prevShadowCascadeEnabled", "dFpsPerReso", "musicVolume", "effectsVolume",
     ];
 
     [Fact]
-    public void The_stored_form_has_the_sixteen_members_in_order_with_json_types()
+    public void The_stored_form_has_its_members_in_order_with_json_types()
     {
         var json = JsonDocument.Parse(Json.ToJson(new SystemService.SaveData(250f, true))).RootElement;
         Assert.Equal(Members, json.EnumerateObject().Select(p => p.Name));
