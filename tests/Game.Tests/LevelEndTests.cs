@@ -134,7 +134,7 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void EveryLoadedLevelIsReportedAsstarted.Of()
+    public void EveryLoadedLevelIsReportedAsStarted()
     {
         using var f = new GameFixture(level: 1);
         f.Step();
