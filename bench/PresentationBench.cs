@@ -67,9 +67,15 @@ static class PresentationBench
             $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without (medians {GameBench.Median(on):F0} / {GameBench.Median(off):F0})");
     }
 
-    static double SpawnChild(bool effects)
+    static double SpawnChild(bool effects) => ChildFps("presentation", ChildFlag, effects);
+
+    /// <summary>
+    /// Runs this bench program again as <c>bench flag on|off</c> and reads the "fps N" line it prints (raylib keeps one
+    /// window per process, so each window run of a pair is a process of its own). NaN when it printed none.
+    /// </summary>
+    internal static double ChildFps(string bench, string flag, bool on)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(PresentationBench).Assembly.Location}\" presentation {ChildFlag} {(effects ? "on" : "off")}")
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(PresentationBench).Assembly.Location}\" {bench} {flag} {(on ? "on" : "off")}")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action>
     ["mix"] = () => BenchConfig.Run<MixBench>(),
     ["modular"] = ModularBench.Headless,
     ["presentation"] = PresentationBench.Run,
+    ["blasts"] = BlastBench.Run,
     ["game-window"] = WindowBench.Game,
     ["showcase-window"] = ShowcaseBench.Window,
     ["bosses"] = BossBench.Headless, ["bosses-window"] = BossBench.Window,

@@ -140,6 +140,8 @@ public class BossController : EnemyController
         bodyScratch.Clear();
         GameObject.GetComponentsInChildren(bodyScratch, includeInactive: true);
         HideBodyOutsideParts();
+        // The pieces are the boss's own armour gone dead, not live-coloured limbs that read as still fighting.
+        DarkenRenderers();
         colliderScratch.Clear();
         GameObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
         foreach (var c in colliderScratch) c.IsTrigger = false;
@@ -155,7 +157,7 @@ public class BossController : EnemyController
         var centre = BodyCentre(bodyScratch);
         var origin = centre + new Vector3(Rand.Range(-0.35f, 0.35f), -0.5f, Rand.Range(-0.35f, 0.35f));
         float force = Rand.Range(1.5f, 3f);
-        var outward = OutwardDirection();
+        var outward = AwayFromPlayer(OutwardDirection());
         foreach (var b in bodyScratch)
         {
             if (b == null || !b) continue;
@@ -170,7 +172,52 @@ public class BossController : EnemyController
         CameraShake.Shake(deathCameraShakeScale);
         BloodParticle.Burst(Transform.Position + Vector3.UnitY * 1.5f, deathExplosionParticleCount, deathExplosionSpeed,
             DeathExplosionMaterial, deathExplosionLifetime, deathExplosionSize);
+        BurstIntoRemains(centre);
         Sfx.Instance.PlayEnemyDeath();
+    }
+
+    public const string DeathBlastName = "BossDeathBlast";
+
+    /// <summary>
+    /// The fire of the burst at the body's centre, sized to the body, and the pieces handed to <see cref="BossRemains"/>
+    /// to cool from ember-hot and crumble away.
+    /// </summary>
+    protected void BurstIntoRemains(Vector3 centre)
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        var holder = level != null ? level.Transform : null;
+        var pieces = new List<GameObject?>();
+        var bounds = new Bounds(centre, Vector3.Zero);
+        foreach (var p in parts)
+        {
+            if (p == null || !p) continue;
+            pieces.Add(p.GameObject);
+            foreach (var r in p.GetComponentsInChildren<Renderer>(includeInactive: false)) bounds.Encapsulate(r.Bounds);
+        }
+        float radius = Math.Clamp(MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)), 1.5f, 4f);
+        Blast.Spawn(DeathBlastName, centre, radius, Blast.Boss);
+        BossRemains.Begin(holder, pieces, crumble: true);
+    }
+
+    /// <summary>
+    /// <paramref name="direction"/> with any part toward the camera (the kill cam's, when it films the kill, else the
+    /// player's) taken out, so the burst never throws the pieces into the lens, where they would cover the screen.
+    /// </summary>
+    protected Vector3 AwayFromPlayer(Vector3 direction)
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        if (level == null) return direction;
+        Transform? eye = level.LevelCamera != null && level.LevelCamera ? level.LevelCamera.Transform
+            : level.Player != null && level.Player ? level.Player.Transform : null;
+        if (eye == null) return direction;
+        var away = Transform.Position - eye.Position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f) return direction;
+        away = Vector3.Normalize(away);
+        float d = Vector3.Dot(direction, away);
+        if (d >= 0f) return direction;
+        var v = direction - away * d;
+        return v.LengthSquared() < 1e-4f ? away : Vector3.Normalize(v);
     }
 
     /// <summary>

@@ -35,12 +35,19 @@ public static class BossEffects
         }
         BloodParticle.Burst(boss.Transform.Position + Vector3.UnitY * 6f, 40, 16f, BossMaterials.DeathExplosion, 1.6f, 0.45f);
         var renderers = boss.GetComponentsInChildren<Renderer>(includeInactive: true);
+        var bounds = new Bounds(boss.Transform.Position + Vector3.UnitY * 6f, Vector3.Zero);
         foreach (var r in renderers)
         {
             if (r.GetComponentInParent<Knife>() != null) continue;
+            if (r.Enabled) bounds.Encapsulate(r.Bounds);
             r.SetPropertyBlock(null);
             r.SharedMaterial = EnemyMaterials.Death;
         }
+        // The fire at its heart, sized to the machine; the armour cools from ember-hot where it stands, far off.
+        Blast.Spawn(BossController.DeathBlastName, bounds.Center, Math.Clamp(bounds.Extents.Y, 2f, 6f), Blast.Boss);
+        foreach (var part in boss.Parts)
+            if (part != null && part) Blast.Spawn(BossController.DeathBlastName, part.GetWeaknessPosition(), 1.2f, Blast.ChainedBomb, shell: false);
+        BossRemains.Begin(boss.Transform.Parent, new GameObject?[] { boss.GameObject }, crumble: false);
         // Its shots still in the air burst with it: nothing it threw outlives the fall.
         var shots = BossProjectile.Active;
         for (int i = shots.Count - 1; i >= 0; i--)

@@ -77,7 +77,7 @@ public class EnemyExplodable : BossController
         var origin = centre + new Vector3(Rand.Range(-explosionCenterJitter, explosionCenterJitter), -explosionYOffset,
             Rand.Range(-explosionCenterJitter, explosionCenterJitter));
         float force = Rand.Range(explosionForceMin, explosionForce);
-        var outward = OutwardDirection();
+        var outward = AwayFromPlayer(OutwardDirection());
         foreach (var b in bodyScratch)
         {
             if (b == null || !b) continue;
@@ -90,6 +90,7 @@ public class EnemyExplodable : BossController
 
         TimeManager.Instance.RequestHitStop(deathHitStop);
         CameraShake.Shake(deathShake);
+        BurstIntoRemains(centre);
         Sfx.Instance.PlayEnemyDeath();
         StartRoutine(CoRemoveBody());
     }

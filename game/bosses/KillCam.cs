@@ -281,8 +281,17 @@ public sealed partial class KillCam : Behaviour
             if (trails.Length == 0) continue;
             trails[0].StartWidth *= killCamTrailScale;
             trails[0].EndWidth *= killCamTrailScale;
+            trails[0].ColorGradient = FollowedTrail;
         }
     }
+
+    /// <summary>
+    /// The trail of a knife the camera rides behind: cool blue, no hotter than bloom can outline, so the stretch of it
+    /// that passes the lens reads as a coloured line instead of a white streak.
+    /// </summary>
+    static readonly Gradient FollowedTrail = new(
+        new[] { new GradientColorKey(new Color(0.6f, 1.5f, 3f), 0f), new GradientColorKey(new Color(0.2f, 0.5f, 2f), 1f) },
+        new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) });
 
     void UpdateCameraFollow()
     {

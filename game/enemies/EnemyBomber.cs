@@ -69,7 +69,7 @@ public class EnemyBomber : Enemy
     MeshRenderer? bombSphereRenderer, bombFuseRenderer;
     ParticleSystem? bombSparkPs;
 
-    static Material? sharedAdditiveExplosionMat, sharedSparkMat;
+    static Material? sharedSparkMat;
 
     public bool FuseActive => fuseActive;
     public float FuseTimer => fuseTimer;
@@ -82,7 +82,6 @@ public class EnemyBomber : Enemy
     [StaticReset]
     public static void ResetSharedAssets()
     {
-        sharedAdditiveExplosionMat = null;
         sharedSparkMat = null;
     }
 
@@ -166,6 +165,7 @@ public class EnemyBomber : Enemy
         bombFuseGo?.SetActive(false);
         bombSparkGo?.SetActive(false);
         if (!suppressExplosionVfx) SpawnDeathExplosion(blastPoint);
+        else SpawnChainedExplosion(blastPoint);
         ApplyExplosionDamage(blastPoint, damagePlayerOnExplode);
         return true;
     }
@@ -263,41 +263,28 @@ public class EnemyBomber : Enemy
         CameraShake.Shake(explosionShakeScale);
     }
 
-    void SpawnExplosionSphere(Vector3 worldPos)
+    /// <summary>
+    /// The fireball: a white-hot core, a soft shell that ends as wide as the damage reaches, rolling fire, embers and
+    /// smoke (<see cref="Blast"/>), in this bomber's colours: hot at birth, mid for the fire, cool as it dies.
+    /// </summary>
+    void SpawnExplosionSphere(Vector3 worldPos) =>
+        Blast.Spawn(ExplosionSphereName, worldPos, explosionDamageRadius, BlastLook(Blast.Bomb), shellStartSize: explosionSphereStartSize);
+
+    /// <summary>
+    /// A bomber the chain sets off adds a smaller pop of its own (core, fire, embers and smoke, no second shell and no
+    /// second spark spray), so a chain reads as several blasts rather than one blob or one lonely fireball.
+    /// </summary>
+    void SpawnChainedExplosion(Vector3 worldPos) =>
+        Blast.Spawn(ExplosionSphereName, worldPos, explosionDamageRadius * 0.6f, BlastLook(Blast.ChainedBomb), shell: false);
+
+    Blast.Look BlastLook(in Blast.Look kind) => kind with
     {
-        var go = new GameObject(ExplosionSphereName);
-        go.Transform.Position = worldPos;
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
-        float s = MathF.Max(explosionSphereStartSize, 0.05f);
-        float k = 2f * explosionDamageRadius / s;
-        var main = ps.Main;
-        main.Duration = explosionSphereDuration;
-        main.Loop = false;
-        main.UseUnscaledTime = true;
-        main.StartLifetime = explosionSphereDuration;
-        main.StartSpeed = 0f;
-        main.StartSize = s;
-        main.StartColor = explosionSphereColorHot;
-        main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        main.MaxParticles = 1;
-        main.StopAction = ParticleSystemStopAction.Destroy;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
-        ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 0.85f * k), new Keyframe(1f, k)));
-        ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = Fade(explosionSphereColorHot, explosionSphereColorHot, explosionSphereColorMid, explosionSphereColorCool,
-            new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.5f, 0.45f), new GradientAlphaKey(0f, 1f) });
-        var r = ps.Renderer;
-        r.RenderMode = ParticleSystemRenderMode.Mesh;
-        r.Mesh = Primitive.CreateMesh(PrimitiveType.Sphere);
-        r.SharedMaterial = AdditiveExplosionMaterial;
-        r.MinParticleSize = 0f;
-        r.MaxParticleSize = 5f;
-        ps.Play();
-        Destroy(go, explosionSphereDuration + 0.5f);
-    }
+        Core = explosionSphereColorHot * 0.8f,
+        Shell = explosionSphereColorMid * 0.55f + explosionSphereColorHot * 0.15f,
+        Fire = explosionSphereColorMid,
+        FireEnd = explosionSphereColorCool,
+        ShellSeconds = MathF.Max(explosionSphereDuration, 0.05f),
+    };
 
     /// <summary>
     /// Colour over lifetime from <paramref name="birth"/> through <paramref name="half"/> to <paramref name="death"/>.
@@ -312,9 +299,6 @@ public class EnemyBomber : Enemy
     static Color Relative(Color c, Color to) => new(Ratio(c.R, to.R), Ratio(c.G, to.G), Ratio(c.B, to.B), 1f);
 
     static float Ratio(float a, float b) => b > 1e-4f ? a / b : a;
-
-    static Material AdditiveExplosionMaterial =>
-        sharedAdditiveExplosionMat ??= new Material(BuiltinShaders.ParticlesAdditive, "BomberExplosionAdditive");
 
     static Material SparkMaterial => sharedSparkMat ??= new Material(BuiltinShaders.ParticlesUnlit, "BomberSpark");
 

@@ -213,7 +213,10 @@ public class EnemyController : Behaviour
         knifeScratch.Clear();
     }
 
-    /// <summary>Every part still on the body leaves it and flies off along the hit, spread a little, never downward.</summary>
+    /// <summary>
+    /// Every part still on the body leaves it in the death look and flies off along the hit, spread a little, never
+    /// downward. A limb on the floor in its live colour would read as a target still standing.
+    /// </summary>
     protected void DetachAllRemainingParts(Vector3 hitDirection)
     {
         var dir = FlatDirection(hitDirection);
@@ -223,6 +226,7 @@ public class EnemyController : Behaviour
         {
             if (p == null || !p || p.IsSevered) continue;
             p.Transform.SetParent(levelTransform, true);
+            PaintDeath(p.GameObject, deathMaterial);
             var body = p.Body;
             if (body == null || !body) continue;
             body.IsKinematic = false;

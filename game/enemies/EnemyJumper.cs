@@ -206,6 +206,15 @@ public class EnemyJumper : Enemy
         ApplyEmission(0f);
     }
 
+    /// <summary>A new ground glow (the readability rule's pick for this world), shown at once at the current level.</summary>
+    public void SetGlow(Color baseline)
+    {
+        emissionBaseline = baseline;
+        float level = appliedEmission;
+        appliedEmission = float.NaN;
+        if (!float.IsNaN(level)) ApplyEmission(level);
+    }
+
     void ApplyEmission(float boostT)
     {
         float t = Math.Clamp(boostT, 0f, 1f);

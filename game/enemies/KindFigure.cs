@@ -69,7 +69,7 @@ public static class KindFigure
         if (glows.TryGetValue(color, out var m)) return m;
         m = EnemyMaterials.Glow("KindGlow", new Color(0.02f, 0.02f, 0.02f), color);
         glows[color] = m;
-        return m;
+        return EnemyMaterials.Signals(m, color, keepBrightness: true, Glow);
     }
 
     [StaticReset]

@@ -18,7 +18,7 @@ public static class ShieldTemplate
     /// <summary>The shield's plate: 0.8 wide, 1 tall, facing the shield object's +z.</summary>
     public static readonly Vector3 PlateSize = new(0.8f, 1f, 0.06f);
 
-    static Material? face, border, spent;
+    static Material? spent;
 
     public static void EnsureRegistered()
     {
@@ -29,7 +29,9 @@ public static class ShieldTemplate
     [StaticReset]
     static void RegisterAtStart()
     {
-        face = border = spent = null;
+        spent = null;
+        faces.Clear();
+        borders.Clear();
         EnsureRegistered();
     }
 
@@ -69,22 +71,31 @@ public static class ShieldTemplate
         r.SharedMaterial = material;
     }
 
-    static Material Face => face ??= NewFace();
-    static Material Border => border ??= NewBorder();
+    static Material Face => FaceIn(ShieldGlow);
+    static Material Border => BorderIn(ShieldGlow);
     static Material Spent => spent ??= NewSpent();
 
-    static Material NewFace()
+    // The plate in other colours, for worlds where its own cyan would not read.
+    static readonly Dictionary<Color, Material> faces = new(), borders = new();
+
+    static Material FaceIn(Color glow)
     {
-        var m = EnemyMaterials.Rim("ShieldFace", new Color(0.03f, 0.09f, 0.16f), ShieldGlow, 1.6f, 2.2f);
-        m.SetColor("_EmissionColor", new Color(0.05f, 0.25f, 0.4f));
-        return m;
+        if (faces.TryGetValue(glow, out var m)) return m;
+        // Glass tinted by its glow: the original's faint blue body and emission scale with the new colour.
+        var tint = glow * (1f / MathF.Max(glow.R, MathF.Max(glow.G, glow.B)));
+        m = EnemyMaterials.Rim("ShieldFace", new Color(0.01f, 0.01f, 0.01f) + tint * 0.15f, glow, 1.6f, 2.2f);
+        m.SetColor("_EmissionColor", tint * 0.4f);
+        faces[glow] = m;
+        return EnemyMaterials.Signals(m, glow, keepBrightness: true, FaceIn);
     }
 
-    static Material NewBorder()
+    static Material BorderIn(Color glow)
     {
-        var m = new Material(BuiltinShaders.Unlit, "ShieldBorder");
-        m.SetColor("_Color", ShieldGlow);
-        return m;
+        if (borders.TryGetValue(glow, out var m)) return m;
+        m = new Material(BuiltinShaders.Unlit, "ShieldBorder");
+        m.SetColor("_Color", glow);
+        borders[glow] = m;
+        return EnemyMaterials.Signals(m, glow, keepBrightness: true, BorderIn);
     }
 
     /// <summary>A broken shield: the glass gone dark, its edges a cold dim blue, so it still reads as it tumbles away.</summary>

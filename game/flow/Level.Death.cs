@@ -18,6 +18,9 @@ public sealed partial class Level
     bool deathTimeStopDone;
     GameObject? deathOverlay;
     PostProcessVolume? deathDesatVolume;
+
+    /// <summary>The defeat's colour grading at full weight: saturation (−100 grey) and exposure in stops.</summary>
+    public const float DeathSaturation = -65f, DeathExposure = -0.8f;
     Image? deathOverlayFailed;
 
     public bool DeathSequenceStarted => deathSequenceStarted;
@@ -80,7 +83,12 @@ public sealed partial class Level
         deathDesatVolume.Weight = 0f;
         deathDesatVolume.Priority = 1000f;
         var profile = new PostProcessProfile { Name = "DeathDesaturation" };
-        profile.ColorAdjustments.Saturation.Override(-100f);
+        // Drained and darkened, not greyed out: at no colour at all the neon bodies and the grid turn the same
+        // bloomed white and the scene under the red vignette washes out. A third of the colour and a stop less
+        // light keep enemies apart from the grid; the slight red lean goes with the vignette.
+        profile.ColorAdjustments.Saturation.Override(DeathSaturation);
+        profile.ColorAdjustments.PostExposure.Override(DeathExposure);
+        profile.ColorAdjustments.ColorFilter.Override(new Color(1f, 0.86f, 0.86f));
         deathDesatVolume.Profile = profile;
 
         var canvasObject = new GameObject(FailedCanvasName, deathOverlay.Transform);

@@ -29,7 +29,7 @@ public sealed partial class Level
         gridWave.Init(Player);
         gridWorldColor = GetComponent<GridWorldColor>() ?? GameObject.AddComponent<GridWorldColor>();
         gridWorldColor.Init(meta);
-        if (meta != null) EnemyMaterials.StandOutFrom(Transform, meta.gridColor);
+        if (meta != null) EnemyMaterials.MakeReadable(Transform, meta.gridColor);
         if (tutorial != null && tutorial) tutorial.ManualStart();
         vignette = GetComponentInChildren<VignetteOverlay>(includeInactive: true);
         hud = GetComponentInChildren<PlayHud>(includeInactive: true) ?? GameObject.AddComponent<PlayHud>();

@@ -54,8 +54,9 @@ public sealed partial class Knife : Behaviour
     Rigidbody? rb;
     Transform? visual;
     TrailRenderer? trail;
-    // The template's trail widths: the kill cam narrows the trails of the knives it follows.
+    // The template's trail widths and colours: the kill cam narrows and recolours the trails of the knives it follows.
     (float start, float end) trailWidths;
+    Gradient? trailGradient;
     HitStopController? hitStop;
     bool launched, stuck, deflected, settled;
     float deflectTime, deflectRestTimer;
@@ -142,6 +143,7 @@ public sealed partial class Knife : Behaviour
             trail = trails[0];
             trail.Enabled = false;
             trailWidths = (trail.StartWidth, trail.EndWidth);
+            trailGradient = trail.ColorGradient;
         }
         // Its renderers, materials and effect keys now, not at its first placement in the middle of a stroke.
         EnsureDissolveRenderers();
@@ -240,6 +242,7 @@ public sealed partial class Knife : Behaviour
             trail.Enabled = false;
             trail.Clear();
             (trail.StartWidth, trail.EndWidth) = trailWidths;
+            if (trailGradient != null) trail.ColorGradient = trailGradient;
         }
         RestoreMaterials();
         if (visual != null)
@@ -332,7 +335,7 @@ public sealed partial class Knife : Behaviour
         {
             float d = Vector3.Distance(t.Position, cameraPos);
             float s = VisualScaleOverride >= 0f ? VisualScaleOverride : KnifeScreenSize.Scale(d);
-            ApplyVisualScale(s);
+            ApplyVisualScale(s, KnifeScreenSize.WidthScale(s, d));
             lastFlightScale = s;
             lastFlightDistance = d;
         }
@@ -390,10 +393,13 @@ public sealed partial class Knife : Behaviour
         return KnifeMath.SlerpDirection(KnifeMath.Normalize(v), KnifeMath.Normalize(w), Math.Clamp(k * Time.DeltaTime, 0f, 1f)) * speed;
     }
 
-    void ApplyVisualScale(float s)
+    void ApplyVisualScale(float s) => ApplyVisualScale(s, s);
+
+    /// <summary>Scales the visual about its tip: <paramref name="across"/> across the blade, <paramref name="s"/> along it.</summary>
+    void ApplyVisualScale(float s, float across)
     {
         if (visual == null) return;
-        visual.LocalScale = new Vector3(s, s, s);
+        visual.LocalScale = new Vector3(across, across, s);
         visual.LocalPosition = new Vector3(0f, 0f, (1f - s) * visualTipZ);
     }
 

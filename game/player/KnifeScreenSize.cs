@@ -23,4 +23,26 @@ public static class KnifeScreenSize
         if (!(cameraDistance > PlacedDistance)) return 1f;
         return MathF.Min(MathF.Pow(cameraDistance / PlacedDistance, Exponent), MaxScale);
     }
+
+    /// <summary>The knife's widest part across (the guard), at scale 1.</summary>
+    public const float ModelWidth = 0.07f;
+    /// <summary>
+    /// Widest a flying knife may look across, in radians of view (about 7 pixels on a 960-pixel-high screen at the
+    /// game's field of view). A knife flies away from the camera, so what it shows is its cross-section: grown
+    /// evenly, a far knife's guard becomes a wide bright bar.
+    /// </summary>
+    public const float MaxWidthAngle = 0.009f;
+
+    /// <summary>
+    /// The scale across the blade (x and y) for a knife scaled <paramref name="lengthScale"/> along it at
+    /// <paramref name="cameraDistance"/>: the same up to the width cap, then only as much as keeps the cross-section
+    /// within <see cref="MaxWidthAngle"/>, never below the modelled size. The length keeps the full scale, so a far
+    /// knife reads as a slim blade, not a bar.
+    /// </summary>
+    public static float WidthScale(float lengthScale, float cameraDistance)
+    {
+        if (!(lengthScale > 1f)) return lengthScale;
+        float cap = float.IsFinite(cameraDistance) ? MaxWidthAngle * cameraDistance / ModelWidth : lengthScale;
+        return Math.Clamp(cap, 1f, lengthScale);
+    }
 }

@@ -63,6 +63,9 @@ public static class KnifeTemplates
 
     static Mesh Cube => cube ??= Primitive.CreateMesh(PrimitiveType.Cube);
 
+    /// <summary>Widest a knife's trail looks, as a share of the view height (about 5 pixels of a 960-pixel screen).</summary>
+    public const float TrailMaxScreenWidth = 0.005f;
+
     /// <summary>The blade, modelled at size 1 with its point at z 0: length, half-width and half-thickness.</summary>
     public const float BladeLength = 0.26f, BladeHalfWidth = 0.021f, BladeHalfThickness = 0.0045f;
 
@@ -137,14 +140,17 @@ public static class KnifeTemplates
         trailObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
         var tr = trailObject.AddComponent<TrailRenderer>();
         tr.Time = 0.18f;
-        tr.StartWidth = 0.14f;
+        tr.StartWidth = 0.1f;
         tr.EndWidth = 0f;
         tr.MinVertexDistance = 0.08f;
+        // A line on screen at any distance: far down the arena and beside the kill cam's lens alike.
+        tr.MaxScreenWidth = TrailMaxScreenWidth;
         // Placed knives wait in bullet time, where 0.18 s of game time spans hundreds of frames.
         tr.Reserve(512);
         tr.ColorGradient = new Gradient(
-            new[] { new GradientColorKey(new Color(3f, 3.4f, 4.5f), 0f), new GradientColorKey(new Color(0.3f, 0.9f, 3f), 1f) },
-            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+            // Blue-white, not white-hot: bloom outlines the streak instead of swelling it into a blob far away.
+            new[] { new GradientColorKey(new Color(1.5f, 1.9f, 3f), 0f), new GradientColorKey(new Color(0.25f, 0.7f, 2.4f), 1f) },
+            new[] { new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0f, 1f) });
         tr.SharedMaterial = TrailMaterial;
         tr.Emitting = false;
         return root;

@@ -284,20 +284,22 @@ public class KnifeFlightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, -1f, 1f)]
-    [InlineData(2.3f, -1f, 1f)]      // leaving the stroke plane: no swell at the release
-    [InlineData(5f, -1f, 1.8025f)]   // (5 / 2.5)^0.85
-    [InlineData(20f, -1f, 5.8563f)]
-    [InlineData(80f, -1f, 10f)]
-    [InlineData(20f, 2f, 2f)]
-    public void FlightSizeFollowsTheCameraDistance(float distance, float overrideScale, float expected)
+    [InlineData(0f, -1f, 1f, 1f)]
+    [InlineData(2.3f, -1f, 1f, 1f)]          // leaving the stroke plane: no swell at the release
+    [InlineData(5f, -1f, 1.8025f, 1f)]       // (5 / 2.5)^0.85 along; across, perspective alone keeps it narrow
+    [InlineData(20f, -1f, 5.8563f, 2.5714f)] // across capped at 0.009 rad of view: 0.009 × 20 / 0.07
+    [InlineData(80f, -1f, 10f, 10f)]         // the cap is above the largest scale that far
+    [InlineData(20f, 2f, 2f, 2f)]
+    public void FlightSizeFollowsTheCameraDistanceAndFarKnivesStaySlim(float distance, float overrideScale, float along, float across)
     {
         var k = Place(new Vector3(0f, 2f, 0f), Vector3.UnitZ);
         k.VisualScaleOverride = overrideScale;
         k.Launch(10f);
         k.ManualUpdate(new Vector3(0f, 2f, -distance));
-        Assert.Equal(expected, k.Visual!.LocalScale.X, 3);
-        Assert.Equal((1f - expected) * k.visualTipZ, k.Visual.LocalPosition.Z, 3);
+        Assert.Equal(along, k.Visual!.LocalScale.Z, 3);
+        Assert.Equal(across, k.Visual.LocalScale.X, 3);
+        Assert.Equal(across, k.Visual.LocalScale.Y, 3);
+        Assert.Equal((1f - along) * k.visualTipZ, k.Visual.LocalPosition.Z, 3);
     }
 
     [Fact]

@@ -57,7 +57,11 @@ public class LevelRuntimeTests
         Assert.Same(level.Transform, overlay.Transform.Parent);
         var volume = level.DeathDesatVolume!;
         Assert.Equal((true, 0f, 1000f), (volume.IsGlobal, volume.Weight, volume.Priority));
-        Assert.Equal(-100f, volume.Profile!.ColorAdjustments.Saturation.Value);
+        // Drained and darker, yet with colour left: fully grey, the bloomed bodies and the grid wash out alike.
+        var grading = volume.Profile!.ColorAdjustments;
+        Assert.Equal(Level.DeathSaturation, grading.Saturation.Value);
+        Assert.InRange(grading.Saturation.Value, -80f, -50f);
+        Assert.True(grading.PostExposure.OverrideState && grading.PostExposure.Value < 0f);
         var canvas = overlay.Transform.Find(Level.FailedCanvasName)!.GetComponent<Canvas>()!;
         Assert.Equal(110, canvas.SortingOrder);
         var failed = level.DeathOverlayFailed!;

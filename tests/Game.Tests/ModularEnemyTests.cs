@@ -221,6 +221,9 @@ public class ModularEnemyTests
         // Every part has left the body: severed ones and torn-off ones alike; only the severed ones are marked.
         Assert.All(e.Parts, p => Assert.Same(rig.Level.Transform, p!.Transform.Parent));
         Assert.Equal(downedFirst ? 3 : 1, e.Parts.Count(p => p!.IsSevered));
+        // Limbs on the floor are as dead as the body: none keeps its live colour.
+        Assert.All(e.Parts, p => Assert.All(p!.GetComponentsInChildren<MeshRenderer>(includeInactive: true),
+            r => Assert.Same(e.DeathMaterial, r.SharedMaterial)));
         Assert.All(e.RagdollBodies, b => Assert.True(!b!.IsKinematic && b.UseGravity));
         // Thrown along the hit's horizontal direction, never downward.
         var torso = ModularRig.Part(e, HumanoidBone.Chest);

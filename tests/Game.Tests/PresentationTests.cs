@@ -522,15 +522,29 @@ public class GridEffectTests
 public class LookTests
 {
     [Theory]
-    [InlineData(0f, 0.5f, 1f, 0)]     // azure grid: the hot pink stays
-    [InlineData(1f, 0f, 1f, 3)]       // magenta grid: lime
-    [InlineData(1f, 0f, 0f, 4)]       // red grid: cyan
-    [InlineData(1f, 1f, 0f, 2)]       // amber grid: violet
-    [InlineData(0.6f, 0.27f, 0.8f, 1)] // purple grid: orange
+    [InlineData(0f, 0.5f, 1f, 0)]      // azure grid: the hot pink stays
+    [InlineData(1f, 0f, 1f, 3)]        // magenta grid: lime
+    [InlineData(1f, 1f, 0f, 0)]        // yellow grid: pink stands out in hue and lightness, it stays
+    [InlineData(1f, 0f, 0f, 3)]        // red grid: lime
+    [InlineData(0.6f, 0.27f, 0.8f, 3)] // purple grid: lime (orange is too close in lightness)
     public void EnemiesTakeARimThatStandsOutFromTheirWorld(float r, float g, float b, int expected)
     {
-        var rim = EnemyMaterials.RimAgainst(new Color(r, g, b), SimpleEnemyTemplate.DefaultRim);
+        var rim = EnemyMaterials.ReadableAgainst(new Color(r, g, b), SimpleEnemyTemplate.DefaultRim);
         Assert.Equal(EnemyMaterials.RimChoices[expected], rim);
+    }
+
+    [Fact]
+    public void ContrastWeighsLightnessAsWellAsHue()
+    {
+        var yellow = new Color(1f, 1f, 0f);
+        // The jumper's old amber glow is 37 degrees of hue from yellow, but nearly as light: it does not read.
+        Assert.True(EnemyMaterials.Contrast(new Color(0.5f, 0.4f, 0.05f), yellow) < EnemyMaterials.MinContrast);
+        // Brightness alone changes nothing: a hot rim and its dim glow are the same tint.
+        Assert.Equal(EnemyMaterials.Contrast(new Color(2.4f, 0.25f, 1.2f), yellow), EnemyMaterials.Contrast(new Color(0.24f, 0.025f, 0.12f), yellow), 4);
+        // A swap keeps the brightness of what it replaces.
+        var glow = EnemyMaterials.ReadableGlow(yellow, new Color(0.5f, 0.4f, 0.05f));
+        Assert.Equal(0.5f, MathF.Max(glow.R, MathF.Max(glow.G, glow.B)), 4);
+        Assert.True(EnemyMaterials.Contrast(glow, yellow) >= EnemyMaterials.MinContrast);
     }
 
     [Fact]
@@ -541,14 +555,14 @@ public class LookTests
         var root = new GameObject("Level");
         var enemy = Templates.Instantiate<Enemy>(SimpleEnemyTemplate.TemplatePath, root.Transform)!;
         var pink = EnemyMaterials.Body(SimpleEnemyTemplate.DefaultRim);
-        Assert.True(EnemyMaterials.StandOutFrom(root.Transform, new Color(1f, 0f, 1f)) > 0);
+        Assert.True(EnemyMaterials.MakeReadable(root.Transform, new Color(1f, 0f, 1f)) > 0);
         var lime = EnemyMaterials.Body(EnemyMaterials.RimChoices[3]);
         foreach (var mr in enemy.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             Assert.NotSame(pink, mr.SharedMaterial);
         Assert.Contains(enemy.GetComponentsInChildren<MeshRenderer>(includeInactive: true), mr => ReferenceEquals(mr.SharedMaterial, lime));
         Assert.Equal(SimpleEnemyTemplate.DefaultRim, pink.GetColor("_RimColor"));
         // Lime already stands out from an azure grid: nothing changes.
-        Assert.Equal(0, EnemyMaterials.StandOutFrom(root.Transform, new Color(0f, 0.5f, 1f)));
+        Assert.Equal(0, EnemyMaterials.MakeReadable(root.Transform, new Color(0f, 0.5f, 1f)));
     }
 
     [Fact]

@@ -335,6 +335,7 @@ public sealed partial class ParticleSystem : Behaviour
 
     void Integrate(ref Particle p, float dt, in StepContext ctx)
     {
+        if (ctx.Drag > 0f) p.Velocity *= MathF.Exp(-ctx.Drag * dt);
         p.Velocity += ctx.Gravity * dt;
         var v = p.Velocity;
         if (ctx.VelocityOverLifetime)
@@ -354,6 +355,7 @@ public sealed partial class ParticleSystem : Behaviour
     readonly struct StepContext
     {
         public readonly Vector3 Gravity;
+        public readonly float Drag;
         public readonly bool VelocityOverLifetime, RotateVelocity;
         public readonly Quaternion VelocityRotation;
 
@@ -362,6 +364,7 @@ public sealed partial class ParticleSystem : Behaviour
             bool world = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World;
             var g = ParticleSystem.Gravity * ps.Main.GravityModifier;
             Gravity = world ? g : Vector3.Transform(g, Quaternion.Conjugate(rot));
+            Drag = ps.Main.Drag;
             var vol = ps.VelocityOverLifetime;
             VelocityOverLifetime = vol.Enabled;
             bool volWorld = vol.Space == ParticleSystemSimulationSpace.World;

@@ -42,7 +42,7 @@ public sealed partial class ParticleSystem
     public sealed class MainModule
     {
         readonly ParticleSystem owner;
-        float duration = 5f;
+        float duration = 5f, drag;
         int maxParticles = 1000;
 
         internal MainModule(ParticleSystem owner) { this.owner = owner; }
@@ -75,6 +75,23 @@ public sealed partial class ParticleSystem
         public MinMaxGradient StartColor { get; set; } = Color.White;
         /// <summary>Multiple of <see cref="ParticleSystem.Gravity"/>; negative values make particles rise.</summary>
         public float GravityModifier { get; set; }
+        /// <summary>
+        /// Air drag per second: a particle's own velocity shrinks by e^(−drag·t), so a burst flies out fast and
+        /// settles. 0 (the default) leaves velocities alone.
+        /// </summary>
+        public float Drag
+        {
+            get => drag;
+            set
+            {
+                if (!float.IsFinite(value) || value < 0f)
+                {
+                    owner.Warn($"drag {value} must be a finite number of 0 or more; using 0");
+                    value = 0f;
+                }
+                drag = value;
+            }
+        }
         public ParticleSystemSimulationSpace SimulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
         /// <summary>Runs on real time, so slow motion and hit stops do not slow it.</summary>
         public bool UseUnscaledTime { get; set; }

@@ -23,7 +23,7 @@ public sealed class TrailRenderer : Renderer
     TrailPoint[] points = new TrailPoint[16];
     int oldest, count;
     float clock, idleTime;
-    float time = 5f, startWidth = 1f, endWidth = 1f, minVertexDistance = 0.1f;
+    float time = 5f, startWidth = 1f, endWidth = 1f, minVertexDistance = 0.1f, maxScreenWidth = float.PositiveInfinity;
     Gradient gradient = Gradient.Solid(Color.White);
     bool reportedNoMaterial;
     internal int registryIndex = -1;
@@ -48,6 +48,12 @@ public sealed class TrailRenderer : Renderer
     public float Time { get => time; set => time = Checked(value, nameof(Time), 5f); }
     public float StartWidth { get => startWidth; set => startWidth = Checked(value, nameof(StartWidth), 1f); }
     public float EndWidth { get => endWidth; set => endWidth = Checked(value, nameof(EndWidth), 1f); }
+    /// <summary>
+    /// Widest the ribbon may look, as a share of the view height at each point (infinite by default): a trail that
+    /// passes beside the lens, or one far away, keeps a line's width on screen instead of becoming a band. Points
+    /// behind the camera get no width.
+    /// </summary>
+    public float MaxScreenWidth { get => maxScreenWidth; set => maxScreenWidth = float.IsPositiveInfinity(value) ? value : Checked(value, nameof(MaxScreenWidth), float.PositiveInfinity); }
     /// <summary>How far the object must move before a new point is recorded.</summary>
     public float MinVertexDistance { get => minVertexDistance; set => minVertexDistance = Checked(value, nameof(MinVertexDistance), 0.1f); }
     /// <summary>While false no points are added and the ribbon no longer reaches the object; old points fade out.</summary>
@@ -178,6 +184,7 @@ public sealed class TrailRenderer : Renderer
         EnsureMeshCapacity(n);
         Vector3 lastSide = view.Up;
         float inv = 1f / length;
+        bool capped = !float.IsPositiveInfinity(maxScreenWidth);
         for (int i = 0; i < n; i++)
         {
             var p = scratch[i];
@@ -193,6 +200,7 @@ public sealed class TrailRenderer : Renderer
 
             float u = along[i] * inv;
             float half = (startWidth + (endWidth - startWidth) * u) * 0.5f;
+            if (capped) half = MathF.Min(half, maxScreenWidth * 0.5f * view.ViewHeightAt(p));
             int v = i * 2;
             vertices[v] = p - side * half;
             vertices[v + 1] = p + side * half;

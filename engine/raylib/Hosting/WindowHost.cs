@@ -38,6 +38,7 @@ public sealed class WindowHost : EngineHost
 
     readonly bool paced, vsync;
     bool appliedUnpaced;
+    readonly ShotSequence? sequence = ShotSequence.FromEnvironment();
 
     /// <param name="vsync">Off only for measuring what the machine can draw; players get the display's pacing.</param>
     /// <param name="paced">Off only for measuring: frames are not held back to the target frame rate the game sets.</param>
@@ -116,9 +117,10 @@ public sealed class WindowHost : EngineHost
 
             bool last = Options.Frames > 0 && FramesRun + 1 >= Options.Frames;
             if (last && Options.ScreenshotPath != null) render!.RequestScreenshot(Path.GetFullPath(Options.ScreenshotPath));
+            if (sequence != null && sequence.Due(FramesRun + 1) is { } shot) render!.RequestScreenshot(shot);
             Raylib.BeginDrawing();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Step(Raylib.GetFrameTime());
+            Step(sequence != null ? Script?.StepFor(FramesRun + 1, ShotSequence.FrameTime) ?? ShotSequence.FrameTime : Raylib.GetFrameTime());
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             render!.DrawFrame();
             Raylib.EndDrawing();

@@ -227,6 +227,22 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void DragSlowsAParticleExponentiallyAndGravityStillActs()
+    {
+        var dragged = NewSystem(p => { p.Main.Drag = 2f; p.Main.StartSpeed = 10f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
+        var falling = NewSystem(p => { p.Main.Drag = 2f; p.Main.StartSpeed = 0f; p.Main.StartLifetime = 10f; p.Main.GravityModifier = 1f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
+        dragged.Emit(1);
+        falling.Emit(1);
+        Frames(30);
+        // Half a second at 2 per second: e^-1 of the speed is left, and it has flown (1 - e^-1) × 10 / 2.
+        Assert.Equal(10f * MathF.Exp(-1f), dragged.Particles[0].Velocity.Length(), 1);
+        Assert.InRange(dragged.Particles[0].Position.Length(), 5f * (1f - MathF.Exp(-1f)) * 0.95f, 5f * (1f - MathF.Exp(-1f)));
+        // Falling through drag approaches the terminal speed g / drag instead of speeding up without end.
+        Frames(150);
+        Assert.InRange(-falling.Particles[0].Velocity.Y, 9.81f / 2f * 0.99f, 9.81f / 2f * 1.02f);
+    }
+
+    [Fact]
     public void GravityModifierPullsOrLifts()
     {
         var rising = NewSystem(p => { p.Main.GravityModifier = -0.3f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; });
@@ -401,12 +417,14 @@ public class ParticleSystemTests : EngineTest
             ps.Emission.SetBursts(new ParticleBurst(-1f, -2, Cycles: 0));
             ps.Simulate(float.NaN);
             ps.Renderer.MaxParticleSize = -1f;
+            ps.Main.Drag = float.NaN;
 
             Assert.Equal(ParticleSystem.MainModule.MinDuration, ps.Main.Duration);
+            Assert.Equal(0f, ps.Main.Drag);
             Assert.Equal(0, ps.Main.MaxParticles);
             Assert.Equal(new ParticleBurst(0f, 0, 1), ps.Emission.GetBurst(0));
             Assert.Equal(0.5f, ps.Renderer.MaxParticleSize);
-            Assert.Equal(6, lines.Count);
+            Assert.Equal(7, lines.Count);
             Assert.All(lines, l => Assert.Contains("BadFx", l));
             Frames(5); // and it goes on
             Assert.Equal(0, ps.ParticleCount);

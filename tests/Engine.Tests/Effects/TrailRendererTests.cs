@@ -80,6 +80,32 @@ public class TrailRendererTests : EngineTest
         Assert.Equal(t.Transform.Position.X, (mesh.Vertices[0] + mesh.Vertices[1]).X / 2f, 4);
     }
 
+    [Fact]
+    public void AScreenWidthCapThinsTheRibbonBesideTheLensAndDropsItBehindTheCamera()
+    {
+        // A knife flying away from a camera that rides just behind and beside it: the trail reaches back past the lens.
+        var t = NewTrail(time: 10f);
+        t.StartWidth = t.EndWidth = 0.2f;
+        t.MaxScreenWidth = 0.005f;
+        t.Transform.Position = new Vector3(0.5f, 0f, -14f);
+        Frames(1);
+        Move(t, new Vector3(0f, 0f, 1f), 14);
+        var mesh = t.BuildMesh(Front);
+        float tan = MathF.Tan(30f * MathF.PI / 180f);
+        for (int i = 0; i < mesh.VertexCount / 2; i++)
+        {
+            float depth = (mesh.Vertices[i * 2] + mesh.Vertices[i * 2 + 1]).Z / 2f + 10f;
+            float cap = depth > 0f ? 0.005f * 2f * depth * tan : 0f;
+            Assert.True(PairWidth(mesh, i) <= MathF.Min(0.2f, cap) + 1e-4f, $"point {i} at depth {depth}: width {PairWidth(mesh, i)}");
+        }
+        // Ten units out the head is a line of half a percent of the view; the points behind the lens have no width.
+        Assert.Equal(0.005f * 2f * 10f * tan, PairWidth(mesh, 0), 4);
+        Assert.Equal(0f, PairWidth(mesh, mesh.VertexCount / 2 - 1), 4);
+        // Without a cap the same trail is its full width everywhere.
+        t.MaxScreenWidth = float.PositiveInfinity;
+        Assert.Equal(0.2f, PairWidth(t.BuildMesh(Front), mesh.VertexCount / 2 - 1), 4);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
