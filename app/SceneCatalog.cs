@@ -8,16 +8,8 @@ static class SceneCatalog
 {
     static readonly Dictionary<string, Func<HostOptions, Action<EngineRuntime>>> Builders = new(StringComparer.Ordinal)
     {
-        ["game"] = options => _ =>
-        {
-            var main = NeonVolley.Game.GameScene.Build(options.Level);
-            // A recorded or replayed play reports its outcome at the end, so the two can be compared.
-            if (options.InputPath != null || options.RecordPath != null)
-            {
-                Tally = main.GameObject.AddComponent<NeonVolley.Game.Bot.PlayTally>();
-                Tally.main = main;
-            }
-        },
+        // A recorded or replayed play reports its outcome at the end, so the two can be compared.
+        ["game"] = options => _ => NeonVolley.Game.GameScene.Build(options, out tally),
         ["showcase"] = _ => _ => ShowcaseScene.Build(),
         ["framework"] = _ => _ => Qelto.HyperCasual.FrameworkScene.Build(),
     };
@@ -25,9 +17,10 @@ static class SceneCatalog
     public static IEnumerable<string> Names => Builders.Keys;
 
     /// <summary>The outcome of a recorded or replayed game, when there is one.</summary>
-    public static NeonVolley.Game.Bot.PlayTally? Tally { get; private set; }
+    public static NeonVolley.Game.Bot.PlayTally? Tally => tally;
+    static NeonVolley.Game.Bot.PlayTally? tally;
 
-    /// <summary>The builder of a scene, given the command line (the game reads --level).</summary>
+    /// <summary>The builder of a scene, given the command line (the game reads --level and --no-bosses).</summary>
     public static bool TryGet(string name, HostOptions options, out Action<EngineRuntime> build)
     {
         build = null!;

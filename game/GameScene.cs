@@ -17,8 +17,27 @@ public static class GameScene
     public const string LevelCompleteBackSprite = "Sprites/LevelComplete_Back";
     public const int LevelCompleteSortingOrder = 100;
 
-    /// <summary>Builds the scene into the running engine and returns its driver; <paramref name="startLevel"/> overrides the saved index.</summary>
-    public static Main Build(int? startLevel = null)
+    /// <summary>
+    /// The scene as the command line asks for it: --level, --no-bosses, and with --input or --record a tally of the
+    /// play (returned) so a recording and its replay can be compared.
+    /// </summary>
+    public static Main Build(HostOptions options, out Bot.PlayTally? tally)
+    {
+        var main = Build(options.Level, bosses: !options.NoBosses);
+        tally = null;
+        if (options.InputPath != null || options.RecordPath != null)
+        {
+            tally = main.GameObject.AddComponent<Bot.PlayTally>();
+            tally.main = main;
+        }
+        return main;
+    }
+
+    /// <summary>
+    /// Builds the scene into the running engine and returns its driver; <paramref name="startLevel"/> overrides the
+    /// saved index, and without <paramref name="bosses"/> the roster's levels are the table's own.
+    /// </summary>
+    public static Main Build(int? startLevel = null, bool bosses = true)
     {
         NeonArena.EnsureRegistered();
         SimpleEnemyTemplate.EnsureRegistered();
@@ -45,7 +64,7 @@ public static class GameScene
         main.StartLevelIndex = startLevel;
         // The roster's levels bring their boss in this game. On an object of its own, so a manager that finds
         // another one registered removes only itself.
-        new GameObject("BossManager", driverObject.Transform).AddComponent<BossManager>().bossEnabled = true;
+        new GameObject("BossManager", driverObject.Transform).AddComponent<BossManager>().bossEnabled = bosses;
         main.systemService = service;
         main.cpiTestKit = kit;
         // Under the driver, so the presses it claims bubble up to the driver, which forwards them.
@@ -64,7 +83,8 @@ public static class GameScene
         canvasObject.AddComponent<CanvasScaler>();
         canvas.RectTransform.Stretch();
         var panel = canvasObject.AddComponent<LevelComplete>();
-        panel.back = PanelImage("Back", canvasObject.Transform, LevelCompleteBackSprite, new Vector2(1280f, 1280f), new Vector2(0f, 220f));
+        // The burst stays inside the 1080-wide reference screen, so no window shape cuts it.
+        panel.back = PanelImage("Back", canvasObject.Transform, LevelCompleteBackSprite, new Vector2(1040f, 1040f), new Vector2(0f, 220f));
         panel.main = PanelImage("Main", canvasObject.Transform, LevelCompleteMainSprite, new Vector2(900f, 420f), new Vector2(0f, 220f));
         return panel;
     }

@@ -5,6 +5,8 @@ public static class Screen
 {
     public const float DefaultDpi = 96f;
     public const int DefaultRefreshRate = 60;
+    /// <summary>The smallest window the desktop host allows: below it the overlays' text would shrink past reading.</summary>
+    public const int MinimumWidth = 320, MinimumHeight = 568;
 
     static int width = 540, height = 960, refreshRate = DefaultRefreshRate;
     static float dpi = DefaultDpi;

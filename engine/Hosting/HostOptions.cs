@@ -20,6 +20,8 @@ public sealed class HostOptions
     public string? RecordPath { get; set; }
     /// <summary>Start at this level index (saved as a debug move would).</summary>
     public int? Level { get; set; }
+    /// <summary>Play the level table without the boss roster (a roster level is the table's own level).</summary>
+    public bool NoBosses { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file has them all anyway).</summary>
@@ -35,10 +37,11 @@ public sealed class HostOptions
         "  --size WxH          window or screen size in pixels (default 540x960)\n" +
         "  --scene NAME        start a scene: game (default), showcase, framework\n" +
         "  --level N           start the game at level index N\n" +
-        "  --input FILE        replay events: lines of 'frame pointer down|move|up x y' (pixels, bottom-left),\n" +
-        "                      'frame focus lost|back' or 'frame key escape|f11|m|up|down|left|right',\n" +
-        "                      and in a recorded play\n" +
-        "                      'frame dt seconds' (the frame's time step)\n" +
+        "  --no-bosses         play the level table without the boss roster\n" +
+        "  --input FILE        replay events, one a line: 'FRAME ID down|move|up X Y' (frame from 1, pointer id\n" +
+        "                      0 for the mouse, pixels from the bottom-left), 'FRAME focus lost|back',\n" +
+        "                      'FRAME key escape|f11|m|up|down|left|right', and in a recorded play\n" +
+        "                      'FRAME dt SECONDS' (its time step); e.g. '12 0 down 270 480'\n" +
         "  --record FILE       write the play (time steps, pointer and window events) for --input\n" +
         "  --verbose           show every log line on the console (it always shows warnings and errors;\n" +
         "                      every line is in neon-volley.log in the data directory)\n" +
@@ -62,6 +65,7 @@ public sealed class HostOptions
             {
                 case "--headless": options.Headless = true; break;
                 case "--help": case "-h": options.Help = true; break;
+                case "--no-bosses": options.NoBosses = true; break;
                 case "--version": options.Version = true; break;
                 case "--verbose": options.Verbose = true; break;
                 case "--frames":

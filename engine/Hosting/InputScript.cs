@@ -13,8 +13,9 @@ public enum HostEvent { FocusLost, FocusBack, Escape, F11, Mute, Up, Down, Left,
 
 /// <summary>
 /// Pointer and window events at frame numbers, replayed identically by either host. One event a line:
-/// "frame pointer down|move|up x y" (x and y in screen pixels from the bottom-left), "frame focus lost|back" or
-/// "frame key escape|f11|m|up|down|left|right"; '#' starts a comment. A recorded play adds each frame's time step as "frame dt seconds"
+/// "frame ID down|move|up x y" (ID the pointer id, 0 for the mouse; x and y in screen pixels from the bottom-left),
+/// "frame focus lost|back" or "frame key escape|f11|m|up|down|left|right"; '#' starts a comment. A recorded play adds
+/// each frame's time step as "frame dt seconds"
 /// (see InputScript.Steps.cs).
 /// </summary>
 public sealed partial class InputScript
@@ -66,7 +67,7 @@ public sealed partial class InputScript
             string where = $"{Printable.Escape(source)}:{n + 1}";
             static string Show(string s) => Printable.Escape(s, 40);
             if (parts.Length != 5 && parts.Length != 3)
-                throw new InputScriptException($"{where}: expected 'frame pointer down|move|up x y', 'frame focus lost|back' or 'frame key {KeyNames}', got '{Show(line.Trim())}'");
+                throw new InputScriptException($"{where}: expected 'frame ID down|move|up x y', 'frame focus lost|back' or 'frame key {KeyNames}', got '{Show(line.Trim())}'");
             if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || frame > MaxFrame)
                 throw new InputScriptException($"{where}: frame '{Show(parts[0])}' is not a frame number from 1 to {MaxFrame}");
             if (frame < script.lastFrame)

@@ -4,8 +4,9 @@ namespace NeonVolley.Engine;
 
 /// <summary>
 /// The paused screen: a dim veil over the frozen game that takes every pointer, a "Paused" title, Resume and Quit
-/// buttons and the player's <see cref="SoundControls"/>. Canvas units of the 1080 × 1920 reference screen; it survives level changes and is hidden, not
-/// destroyed, when play resumes.
+/// buttons and the player's <see cref="SoundControls"/>, in the language of the text table. Canvas units of the
+/// 1080 × 1920 reference screen, laid out in a centred column that fits it; it survives level changes and is hidden,
+/// not destroyed, when play resumes.
 /// </summary>
 public sealed class PauseOverlay
 {
@@ -39,10 +40,10 @@ public sealed class PauseOverlay
         veil.RectTransform.Stretch();
         veil.Color = Veil;
 
-        Label("Title", root.Transform, new Vector2(0, 220), new Vector2(900, 200), "PAUSED", 132, Accent);
-        Label("Hint", root.Transform, new Vector2(0, 90), new Vector2(900, 80), "Esc quits", 44, new Color(0.7f, 0.78f, 0.9f, 1f));
-        var resumeButton = MakeButton("Resume", root.Transform, new Vector2(0, -110), "Resume", resume);
-        var quitButton = MakeButton("Quit", root.Transform, new Vector2(0, -300), "Quit", quit);
+        Label("Title", root.Transform, new Vector2(0, 230), new Vector2(900, 180), Strings.PauseTitle, 132, Accent);
+        Label("Hint", root.Transform, new Vector2(0, 80), new Vector2(900, 80), Strings.PauseHint, 44, new Color(0.7f, 0.78f, 0.9f, 1f));
+        var resumeButton = MakeButton("Resume", root.Transform, new Vector2(0, -110), Strings.PauseResume, resume);
+        var quitButton = MakeButton("Quit", root.Transform, new Vector2(0, -300), Strings.PauseQuit, quit);
         // Above the title: the lower half stays the veiled floor and the two buttons.
         var sound = SoundControls.Create(root.Transform, new Vector2(0, 560), new Vector2(900, 330));
         root.SetActive(false);
@@ -73,6 +74,7 @@ public sealed class PauseOverlay
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = color;
         text.RaycastTarget = false;
+        text.ShrinkToFit = true;
         return text;
     }
 
@@ -86,6 +88,7 @@ public sealed class PauseOverlay
         button.OnClick.AddListener(onClick);
         var label = Label("Caption", face.Transform, Vector2.Zero, size, caption, 64, Caption);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return button;
     }
 }

@@ -34,16 +34,18 @@ public sealed class PlayRecorder : IDisposable
         {
             throw new InputScriptException($"{path}: cannot write the record file: {e.Message}");
         }
-        writer.WriteLine("# Neon Volley play: 'frame dt seconds' is a frame's time step, 'frame pointer down|move|up x y' its pointer events");
+        writer.WriteLine("# Neon Volley play: 'frame dt seconds' is a frame's time step, 'frame ID down|move|up x y' its pointer events");
         writer.WriteLine($"# replay: --headless --input {System.IO.Path.GetFileName(path)} {ReplayOptions(options)}");
         return new PlayRecorder(path, writer);
     }
 
-    /// <summary>The options a replay needs to see the same screen, randomness and start.</summary>
-    static string ReplayOptions(HostOptions o)
+    /// <summary>The options a replay needs to see the same screen, randomness, start and levels.</summary>
+    public static string ReplayOptions(HostOptions o)
     {
-        string s = $"--size {o.Width}x{o.Height} --seed {o.Seed} --scene {o.Scene}";
-        return o.Level is { } level ? s + $" --level {level}" : s;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string s = string.Create(inv, $"--size {o.Width}x{o.Height} --seed {o.Seed} --scene {o.Scene}");
+        if (o.Level is { } level) s += string.Create(inv, $" --level {level}");
+        return o.NoBosses ? s + " --no-bosses" : s;
     }
 
     /// <summary>A window event of the frame being stepped (the window notes it just before the step, a script during it).</summary>

@@ -11,14 +11,14 @@ namespace NeonVolley.Engine;
 /// </summary>
 public sealed class SoundControls
 {
-    /// <summary>What the controls say (kept together for the string table).</summary>
+    /// <summary>What the controls say, from the text table.</summary>
     public static class Labels
     {
-        public const string Music = "Music";
-        public const string Effects = "Effects";
-        public const string Sound = "Sound";
-        public const string SoundOn = "On";
-        public const string SoundMuted = "Muted (M)";
+        public static string Music => Strings.SoundMusic;
+        public static string Effects => Strings.SoundEffects;
+        public static string Sound => Strings.SoundLabel;
+        public static string SoundOn => Strings.SoundOn;
+        public static string SoundMuted => Strings.SoundMuted;
         public const string Down = "-";
         public const string Up = "+";
     }

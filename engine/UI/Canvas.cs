@@ -17,7 +17,7 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
-    /// <summary>A new screen canvas on an object of its own: the 1080 × 1920 reference scaler (match 0.5) and a ray-caster.</summary>
+    /// <summary>A new screen canvas on an object of its own: the 1080 × 1920 reference scaler (expanding) and a ray-caster.</summary>
     public static Canvas CreateScreen(string name, int sortingOrder, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
@@ -26,7 +26,6 @@ public sealed class Canvas : Behaviour
         canvas.SortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = CanvasScaler.DefaultReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
         go.AddComponent<GraphicRaycaster>();
         return canvas;
     }

@@ -17,6 +17,9 @@ public sealed class Text : Graphic
     VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
     float lineSpacing = 1f;
     bool richText = true;
+    bool shrinkToFit;
+    int minFontSize = 10;
+    float fittedSize;
     bool dirty = true;
     UiRect builtFor;
 
@@ -33,7 +36,17 @@ public sealed class Text : Graphic
     /// <summary>Read colour, bold and size tags instead of showing them.</summary>
     public bool RichText { get => richText; set { if (richText != value) { richText = value; dirty = true; } } }
 
+    /// <summary>
+    /// A text too big for its rectangle is set smaller, down to <see cref="MinFontSize"/>, until it fits (wrapped
+    /// lines included); one that fits keeps <see cref="FontSize"/>.
+    /// </summary>
+    public bool ShrinkToFit { get => shrinkToFit; set { if (shrinkToFit != value) { shrinkToFit = value; dirty = true; } } }
+    public int MinFontSize { get => minFontSize; set { if (minFontSize != value) { minFontSize = Math.Max(1, value); dirty = true; } } }
+
     public TextSettings Settings => new(fontSize, style, alignment, horizontalOverflow, verticalOverflow, lineSpacing, richText);
+
+    /// <summary>The size the text is set at in its current rectangle (below <see cref="FontSize"/> when it was shrunk to fit).</summary>
+    public float FittedFontSize { get { LayoutFor(RectTransform.Rect); return fittedSize; } }
 
     /// <summary>The layout for the current rectangle.</summary>
     public TextLayout Layout => LayoutFor(RectTransform.Rect);
@@ -46,12 +59,28 @@ public sealed class Text : Graphic
     {
         if (dirty || rect != builtFor || layout.Font != Font)
         {
-            layout.Build(content, Font, Settings, rect);
+            var settings = Settings;
+            layout.Build(content, Font, settings, rect);
+            fittedSize = fontSize;
+            if (shrinkToFit)
+            {
+                // Each step sets the text at about 92 % of the size before, so a fit is found within a few builds.
+                float size = fontSize;
+                while (!Fits(rect) && size > minFontSize)
+                {
+                    size = MathF.Max(minFontSize, MathF.Floor(size * 0.92f));
+                    layout.Build(content, Font, settings with { FontSize = size }, rect);
+                    fittedSize = size;
+                }
+            }
             builtFor = rect;
             dirty = false;
         }
         return layout;
     }
+
+    // Half a unit of slack: the line widths are sums of float advances.
+    bool Fits(in UiRect rect) => layout.Width <= rect.Width + 0.5f && layout.Height <= rect.Height + 0.5f;
 
     protected internal override void AddDraws(UiDrawList list, in UiNode node, Color? overrideColor)
     {

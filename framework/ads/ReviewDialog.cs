@@ -70,9 +70,9 @@ public sealed class ReviewDialog : Behaviour
         shade.Color = new Color(0f, 0f, 0f, 0.55f);
         var panel = DebugUi.Panel("Panel", root, new Vector2(0.5f), new Vector2(860f, 560f), Vector2.Zero, DebugUi.PanelColor);
         DebugUi.Label("Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(780f, 90f), new Vector2(0f, -80f),
-            "Enjoying the game?", 52, TextAnchor.MiddleCenter);
+            Strings.ReviewTitle, 52, TextAnchor.MiddleCenter);
         DebugUi.Label("Body", panel.Transform, new Vector2(0.5f, 1f), new Vector2(780f, 70f), new Vector2(0f, -160f),
-            "Tap a star to rate it.", 36, TextAnchor.MiddleCenter);
+            Strings.ReviewBody, 36, TextAnchor.MiddleCenter);
         for (int i = 0; i < StarCount; i++)
         {
             int rating = i + 1;
@@ -81,7 +81,7 @@ public sealed class ReviewDialog : Behaviour
             star.OnClick.AddListener(() => Close(rating));
             stars[i] = star;
         }
-        notNowButton = DebugUi.Button("NotNow", panel.Transform, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 90f), "Not now", 40);
+        notNowButton = DebugUi.Button("NotNow", panel.Transform, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 90f), Strings.ReviewNotNow, 40);
         notNowButton.OnClick.AddListener(() => Close(0));
     }
 

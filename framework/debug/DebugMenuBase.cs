@@ -216,28 +216,28 @@ public class DebugMenuBase : Behaviour
         var t = panel.Transform;
         menu.visibleRoot = panel.GameObject;
         var top = new Vector2(0.5f, 1f);
-        DebugUi.Label("Title", t, top, new Vector2(920f, 70f), new Vector2(0f, -60f), "DEBUG MENU", 52, TextAnchor.MiddleCenter).Color = DebugUi.AccentColor;
+        DebugUi.Label("Title", t, top, new Vector2(920f, 70f), new Vector2(0f, -60f), Strings.DebugTitle, 52, TextAnchor.MiddleCenter).Color = DebugUi.AccentColor;
         menu.versionsText = DebugUi.Label("Versions", t, top, new Vector2(920f, 150f), new Vector2(0f, -180f), "", 34);
         menu.resolutionText = DebugUi.Label("Resolution", t, top, new Vector2(920f, 50f), new Vector2(0f, -290f), "", 34);
         menu.physicsFpsText = DebugUi.Label("PhysicsFps", t, top, new Vector2(920f, 50f), new Vector2(0f, -340f), "", 34);
-        DebugUi.Label("TestGroupsTitle", t, top, new Vector2(920f, 50f), new Vector2(0f, -400f), "AB tests", 34).Color = DebugUi.AccentColor;
-        menu.testGroupText = DebugUi.Label("TestGroups", t, top, new Vector2(920f, 260f), new Vector2(0f, -560f), "", 32);
-        DebugUi.Label("ErrorTitle", t, top, new Vector2(920f, 50f), new Vector2(0f, -720f), "Last error", 34).Color = DebugUi.AccentColor;
-        menu.errorText = DebugUi.Label("Error", t, top, new Vector2(920f, 150f), new Vector2(0f, -820f), "", 28);
+        DebugUi.Label("TestGroupsTitle", t, top, new Vector2(920f, 50f), new Vector2(0f, -400f), Strings.DebugAbTests, 34).Color = DebugUi.AccentColor;
+        menu.testGroupText = DebugUi.Label("TestGroups", t, top, new Vector2(920f, 320f), new Vector2(0f, -590f), "", 30);
+        DebugUi.Label("ErrorTitle", t, top, new Vector2(920f, 50f), new Vector2(0f, -775f), Strings.DebugLastError, 34).Color = DebugUi.AccentColor;
+        menu.errorText = DebugUi.Label("Error", t, top, new Vector2(920f, 150f), new Vector2(0f, -875f), "", 28);
         menu.errorText.VerticalOverflow = VerticalWrapMode.Truncate;
         menu.errorText.Color = new Color(1f, 0.55f, 0.55f, 1f);
-        menu.inputText = DebugUi.Label("Input", t, top, new Vector2(920f, 110f), new Vector2(0f, -950f), "", 30);
+        menu.inputText = DebugUi.Label("Input", t, top, new Vector2(920f, 110f), new Vector2(0f, -1010f), "", 30);
         menu.inputText.VerticalOverflow = VerticalWrapMode.Truncate;
 
-        menu.fpsToggle = DebugUi.Toggle("FpsToggle", t, top, new Vector2(440f, 80f), new Vector2(-230f, -1060f), "FPS view");
-        menu.lvMoveToggle = DebugUi.Toggle("LvMoveToggle", t, top, new Vector2(440f, 80f), new Vector2(230f, -1060f), "Level move");
+        menu.fpsToggle = DebugUi.Toggle("FpsToggle", t, top, new Vector2(440f, 80f), new Vector2(-230f, -1110f), Strings.DebugFpsView);
+        menu.lvMoveToggle = DebugUi.Toggle("LvMoveToggle", t, top, new Vector2(440f, 80f), new Vector2(230f, -1110f), Strings.DebugLevelMove);
         var size = new Vector2(440f, 100f);
-        menu.mediationDebuggerButton = DebugUi.Button("MediationDebugger", t, top, size, new Vector2(-230f, -1180f), "Mediation debugger", 34);
-        menu.creativeDebuggerButton = DebugUi.Button("CreativeDebugger", t, top, size, new Vector2(230f, -1180f), "Creative debugger", 34);
-        menu.inAppReviewButton = DebugUi.Button("InAppReview", t, top, size, new Vector2(-230f, -1300f), "In-app review", 34);
-        menu.resetSaveDataButton = DebugUi.Button("ResetSaveData", t, top, size, new Vector2(230f, -1300f), "Reset save data", 34,
+        menu.mediationDebuggerButton = DebugUi.Button("MediationDebugger", t, top, size, new Vector2(-230f, -1215f), Strings.DebugMediationDebugger, 34);
+        menu.creativeDebuggerButton = DebugUi.Button("CreativeDebugger", t, top, size, new Vector2(230f, -1215f), Strings.DebugCreativeDebugger, 34);
+        menu.inAppReviewButton = DebugUi.Button("InAppReview", t, top, size, new Vector2(-230f, -1330f), Strings.DebugInAppReview, 34);
+        menu.resetSaveDataButton = DebugUi.Button("ResetSaveData", t, top, size, new Vector2(230f, -1330f), Strings.DebugResetSaveData, 34,
             new Color(0.45f, 0.12f, 0.14f, 1f));
-        menu.closeButton = DebugUi.Button("Close", t, new Vector2(0.5f, 0f), new Vector2(600f, 110f), new Vector2(0f, 100f), "Close", 44);
+        menu.closeButton = DebugUi.Button("Close", t, new Vector2(0.5f, 0f), new Vector2(600f, 110f), new Vector2(0f, 100f), Strings.DebugClose, 44);
         panel.GameObject.SetActive(false);
         return root;
     }

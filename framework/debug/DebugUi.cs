@@ -14,7 +14,7 @@ public static class DebugUi
     public static readonly Color AccentColor = new(0.1f, 0.85f, 1f, 1f);
     public static readonly Color TextColor = new(0.92f, 0.95f, 1f, 1f);
 
-    /// <summary>A screen-space canvas with the 1080 × 1920 scaler (match 0.5) and a ray-caster.</summary>
+    /// <summary>A screen-space canvas with the 1080 × 1920 scaler (expanding, so the reference screen fits) and a ray-caster.</summary>
     public static Canvas CreateCanvas(string name, int sortingOrder, Transform? parent = null) => Canvas.CreateScreen(name, sortingOrder, parent);
 
     /// <summary>An empty rectangle object, placed by anchor and size.</summary>
@@ -54,6 +54,7 @@ public static class DebugUi
         text.Alignment = alignment;
         text.Color = TextColor;
         text.RaycastTarget = false;
+        text.ShrinkToFit = true;
         return text;
     }
 
@@ -66,6 +67,7 @@ public static class DebugUi
         button.TargetGraphic = image;
         var label = Label("Caption", image.Transform, new Vector2(0.5f), size, Vector2.Zero, caption, fontSize, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow; // one line, made smaller when it is too long
         return button;
     }
 

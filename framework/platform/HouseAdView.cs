@@ -65,15 +65,15 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         bannerAccent = Box(banner.Transform, "Accent", new Vector2(0f, 0.5f), new Vector2(16, 160), new Vector2(8, 0), Ink);
         bannerTitle = Label(banner.Transform, "Title", new Vector2(0f, 0.5f), new Vector2(760, 70), new Vector2(420, 30), "", 52, PanelDark, TextAnchor.MiddleLeft, FontStyle.Bold);
         bannerTagline = Label(banner.Transform, "Tagline", new Vector2(0f, 0.5f), new Vector2(760, 50), new Vector2(420, -35), "", 32, PanelDark, TextAnchor.MiddleLeft);
-        Label(banner.Transform, "Badge", new Vector2(1f, 0.5f), new Vector2(120, 60), new Vector2(-80, 0), "AD", 34, PanelDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(banner.Transform, "Badge", new Vector2(1f, 0.5f), new Vector2(120, 60), new Vector2(-80, 0), Strings.AdBadge, 34, PanelDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         banner.SetActive(false);
 
         card = Node("Card", Transform, stretch: true).GameObject;
         card.SetActive(false);
         Fill(card.Transform, "Backdrop", Backdrop, raycast: true);
-        Label(card.Transform, "Badge", new Vector2(0f, 1f), new Vector2(140, 70), new Vector2(100, -70), "AD", 40, Dim, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(card.Transform, "Badge", new Vector2(0f, 1f), new Vector2(140, 70), new Vector2(100, -70), Strings.AdBadge, 40, Dim, TextAnchor.MiddleCenter, FontStyle.Bold);
         countdown = Label(card.Transform, "Countdown", new Vector2(1f, 1f), new Vector2(520, 80), new Vector2(-500, -70), "", 42, Ink, TextAnchor.MiddleRight);
-        closeButton = MakeButton(card.Transform, "Close", new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-130, -70), "CLOSE", 40,
+        closeButton = MakeButton(card.Transform, "Close", new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-130, -70), Strings.AdClose, 40,
             new Color(0.2f, 0.22f, 0.3f, 1f), Ink, () => network.Close());
         var bar = Box(card.Transform, "ProgressTrack", new Vector2(0.5f, 0f), new Vector2(900, 12), new Vector2(0, 230), new Color(1, 1, 1, 0.12f));
         progress = Box(bar.Transform, "Progress", new Vector2(0.5f), new Vector2(900, 12), Vector2.Zero, Ink);
@@ -84,7 +84,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         Fill(debugger.Transform, "Backdrop", new Color(0.02f, 0.03f, 0.06f, 0.96f), raycast: true);
         debuggerTitle = Label(debugger.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(980, 90), new Vector2(0, -110), "", 56, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         debuggerBody = Label(debugger.Transform, "Body", new Vector2(0.5f, 1f), new Vector2(980, 1500), new Vector2(0, -930), "", 34, Ink, TextAnchor.UpperLeft);
-        MakeButton(debugger.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 140), "CLOSE", 44,
+        MakeButton(debugger.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 140), Strings.AdClose, 44,
             new Color(0.16f, 0.22f, 0.36f, 1f), Ink, () => network.CloseDebugger());
         debugger.SetActive(false);
     }
@@ -119,7 +119,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         bannerImage.Color = visible.Background;
         bannerAccent.Color = visible.Creative.Accent;
         bannerTitle.Value = visible.Creative.Title;
-        bannerTagline.Value = visible.Creative.Tagline;
+        bannerTagline.Value = Strings.HouseAd(visible.Creative.Id, "Tagline", visible.Creative.Tagline);
     }
 
     public void DebuggerChanged()
@@ -127,7 +127,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         var panel = network.OpenDebugger;
         debugger.SetActive(panel != AdDebuggerPanel.None);
         if (panel == AdDebuggerPanel.None) return;
-        debuggerTitle.Value = panel == AdDebuggerPanel.Mediation ? "Mediation Debugger" : "Creative Debugger";
+        debuggerTitle.Value = panel == AdDebuggerPanel.Mediation ? Strings.AdMediationDebugger : Strings.AdCreativeDebugger;
         nextDebuggerRefresh = 0;
         RefreshDebugger();
     }
@@ -149,9 +149,9 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         shownSecond = second;
         shownWatched = watched;
         if (show.Format == AdFormat.Rewarded)
-            countdown.Value = watched ? "Reward granted" : string.Create(CultureInfo.InvariantCulture, $"Reward in {second} s");
+            countdown.Value = watched ? Strings.AdRewardGranted : Strings.AdRewardIn(second);
         else
-            countdown.Value = watched ? "" : string.Create(CultureInfo.InvariantCulture, $"Close in {second} s");
+            countdown.Value = watched ? "" : Strings.AdCloseIn(second);
     }
 
     void RefreshDebugger()
@@ -164,15 +164,16 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
     /// <summary>The house advertisement: a framed panel with a striped sun over a neon floor grid, the title, tagline and call to action.</summary>
     RectTransform BuildArt(HouseAd ad)
     {
-        var frame = Box(card.Transform, "Art", new Vector2(0.5f), new Vector2(900, 1300), new Vector2(0, 80), ad.Glow.WithAlpha(0.55f));
+        // Clear of the corners' badge, countdown and close control, and of the emergency "next" button under the top-left corner.
+        var frame = Box(card.Transform, "Art", new Vector2(0.5f), new Vector2(900, 1240), new Vector2(0, 20), ad.Glow.WithAlpha(0.55f));
         var clickFrame = frame.GameObject.AddComponent<Button>();
         clickFrame.TargetGraphic = frame;
         clickFrame.OnClick.AddListener(() => network.Click());
-        var inner = Box(frame.Transform, "Inner", new Vector2(0.5f), new Vector2(880, 1280), Vector2.Zero, PanelDark);
+        var inner = Box(frame.Transform, "Inner", new Vector2(0.5f), new Vector2(880, 1220), Vector2.Zero, PanelDark);
         inner.RaycastTarget = false;
         var t = inner.Transform;
 
-        const float horizon = -120f;
+        const float horizon = -120f, FloorDepth = 470f;
         // Sun: horizontal bars cut from a disc, fading from the accent to the glow colour, with gaps near the horizon.
         const float radius = 260f;
         for (int i = 0; i < 14; i++)
@@ -188,20 +189,20 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         Deco(t, "Horizon", new Vector2(880, 5), new Vector2(0, horizon), ad.Accent);
         for (int k = 1; k <= 8; k++)
         {
-            float d = 520f * (k / 8f) * (k / 8f);
+            float d = FloorDepth * (k / 8f) * (k / 8f);
             Deco(t, "GridH", new Vector2(880, 3 + k * 0.4f), new Vector2(0, horizon - d), grid);
         }
         for (int k = -3; k <= 3; k++)
         {
             float angle = k * 12f * MathF.PI / 180f;
-            var ray = Deco(t, "GridV", new Vector2(4, 520f / MathF.Cos(angle)), new Vector2(0, horizon), grid);
+            var ray = Deco(t, "GridV", new Vector2(4, FloorDepth / MathF.Cos(angle)), new Vector2(0, horizon), grid);
             ray.RectTransform.Pivot = new Vector2(0.5f, 1f);
             ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
         }
 
         Label(t, "Title", new Vector2(0.5f, 1f), new Vector2(840, 140), new Vector2(0, -140), ad.Title, 104, ad.Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Label(t, "Tagline", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -270), ad.Tagline, 44, Ink, TextAnchor.MiddleCenter);
-        MakeButton(t, "CallToAction", new Vector2(0.5f, 0f), new Vector2(600, 150), new Vector2(0, 120), ad.CallToAction, 62, ad.Accent, PanelDark, () => network.Click(), FontStyle.Bold);
+        Label(t, "Tagline", new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -270), Strings.HouseAd(ad.Id, "Tagline", ad.Tagline), 44, Ink, TextAnchor.MiddleCenter);
+        MakeButton(t, "CallToAction", new Vector2(0.5f, 0f), new Vector2(600, 150), new Vector2(0, 120), Strings.HouseAd(ad.Id, "CallToAction", ad.CallToAction), 62, ad.Accent, PanelDark, () => network.Click(), FontStyle.Bold);
         return frame.RectTransform;
     }
 
@@ -251,6 +252,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         text.Alignment = alignment;
         text.Style = style;
         text.RaycastTarget = false;
+        text.ShrinkToFit = true;
         return text;
     }
 
@@ -263,6 +265,7 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
         button.OnClick.AddListener(onClick);
         var label = Label(image.Transform, "Caption", new Vector2(0.5f), size, Vector2.Zero, caption, fontSize, ink, TextAnchor.MiddleCenter, style);
         label.RectTransform.Stretch();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return button;
     }
 }

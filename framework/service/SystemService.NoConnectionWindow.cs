@@ -62,10 +62,10 @@ public sealed class NoConnectionWindow : Behaviour
         rt.Stretch();
         var shade = DebugUi.Panel("Window", Transform, new Vector2(0.5f), new Vector2(900f, 520f), Vector2.Zero, DebugUi.PanelColor);
         DebugUi.Label("Title", shade.Transform, new Vector2(0.5f, 1f), new Vector2(820f, 90f), new Vector2(0f, -90f),
-            "No connection", 56, TextAnchor.MiddleCenter);
-        DebugUi.Label("Body", shade.Transform, new Vector2(0.5f), new Vector2(820f, 200f), new Vector2(0f, -40f),
-            "Please check your network connection.\nThe game goes on when it is back.", 38, TextAnchor.MiddleCenter);
-        var retry = DebugUi.Button("Retry", shade.Transform, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 80f), "Retry", 40);
+            Strings.NoConnectionTitle, 56, TextAnchor.MiddleCenter);
+        DebugUi.Label("Body", shade.Transform, new Vector2(0.5f), new Vector2(820f, 200f), new Vector2(0f, -10f),
+            Strings.NoConnectionBody, 38, TextAnchor.MiddleCenter);
+        var retry = DebugUi.Button("Retry", shade.Transform, new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(0f, 80f), Strings.NoConnectionRetry, 40);
         retry.OnClick.AddListener(Poll);
         panel = shade.GameObject;
     }

@@ -33,12 +33,13 @@ public sealed partial class SystemService
         var hidden = go.AddComponent<HiddenCommand>();
         hidden.password = password ?? "";
 
-        var buttons = DebugUi.Rect("LevelButtons", go.Transform, new Vector2(0.5f, 0f), new Vector2(1000f, 140f), new Vector2(0f, 260f));
-        var prev = DebugUi.Button("PrevLevel", buttons.Transform, new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(170f, 0f), "◀ Lv", 48);
-        var next = DebugUi.Button("NextLevel", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(300f, 120f), new Vector2(-170f, 0f), "Lv ▶", 48);
+        // Above the knife pips and the banner, below the first-stroke prompt.
+        var buttons = DebugUi.Rect("LevelButtons", go.Transform, new Vector2(0.5f, 0f), new Vector2(1000f, 140f), new Vector2(0f, 420f));
+        var prev = DebugUi.Button("PrevLevel", buttons.Transform, new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(170f, 0f), Strings.DebugPrevLevel, 48);
+        var next = DebugUi.Button("NextLevel", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(300f, 120f), new Vector2(-170f, 0f), Strings.DebugNextLevel, 48);
 
         // Top left, under the card's "AD" badge and clear of its own close control at the top right.
-        var emergency = DebugUi.Button("EmergencyNext", go.Transform, new Vector2(0f, 1f), new Vector2(260f, 110f), new Vector2(170f, -190f), "next", 48,
+        var emergency = DebugUi.Button("EmergencyNext", go.Transform, new Vector2(0f, 1f), new Vector2(260f, 110f), new Vector2(170f, -190f), Strings.AdNext, 48,
             new Color(0.25f, 0.25f, 0.3f, 0.95f));
         // The framework canvas sorts above the advertisement card, so a card that never hands back control can
         // still be left through this button.

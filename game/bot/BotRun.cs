@@ -16,6 +16,8 @@ public sealed class BotRunOptions
     public string? RecordPath { get; set; }
     /// <summary>When set, the bot never presses: a player who idles.</summary>
     public bool Idle { get; set; }
+    /// <summary>Called with the driver once the scene is built (to watch the play, e.g. with a tally).</summary>
+    public Action<Main>? OnBuilt { get; set; }
 }
 
 /// <summary>
@@ -99,22 +101,22 @@ public static class BotRun
         return null;
     }
 
-    /// <summary>The game scene in a headless host at the level's index; the boss roster is on for a boss level only.</summary>
+    /// <summary>
+    /// The game scene in a headless host at the level's index, built from the options a program run would get (so a
+    /// recording names them all): the boss roster is on for a boss level only, a table level is the table's own.
+    /// </summary>
     static HeadlessHost StartHost(BotLevel level, BotRunOptions o, InputScript? script, out Main main)
     {
-        var host = new HeadlessHost(new HostOptions
+        var options = new HostOptions
         {
-            Headless = true, Level = level.Index, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height, RecordPath = o.RecordPath,
-        })
-        { Script = script };
+            Headless = true, Level = level.Index, NoBosses = !level.IsBoss, Seed = o.Seed, SeedGiven = true, Width = o.Width, Height = o.Height,
+            RecordPath = o.RecordPath,
+        };
+        var host = new HeadlessHost(options) { Script = script };
         Main? built = null;
-        host.Start(_ =>
-        {
-            built = GameScene.Build(level.Index);
-            // A boss level is its mark with the roster on; a table level is the table's own, roster off.
-            BossManager.Instance!.bossEnabled = level.IsBoss;
-        });
+        host.Start(_ => built = GameScene.Build(options, out PlayTally? _));
         main = built!;
+        o.OnBuilt?.Invoke(main);
         return host;
     }
 

@@ -13,7 +13,7 @@ public sealed class PlayTally : Behaviour
     public Main? main;
 
     Level? watched;
-    int killsBefore, killsHere;
+    int killsBefore, killsHere, savedIndex = -1;
     bool endSeen;
     readonly StringBuilder ends = new();
 
@@ -21,6 +21,8 @@ public sealed class PlayTally : Behaviour
 
     protected override void LateUpdate()
     {
+        // Kept as it goes, so the line can still be told once the scene is gone.
+        if (main != null && main) savedIndex = main.UserData.levelIndex;
         var level = main != null && main ? main.Level : null;
         if (level == null || !level || !level.Started) return;
         if (level != watched)
@@ -41,5 +43,5 @@ public sealed class PlayTally : Behaviour
 
     /// <summary>"play: frames N, kills K, ends [0 cleared, 1 lost], saved index I".</summary>
     public string Line(long frames) => string.Create(CultureInfo.InvariantCulture,
-        $"play: frames {frames}, kills {Kills}, ends [{ends}], saved index {(main != null && main ? main.UserData.levelIndex : -1)}");
+        $"play: frames {frames}, kills {Kills}, ends [{ends}], saved index {(main != null && main ? main.UserData.levelIndex : savedIndex)}");
 }

@@ -299,6 +299,6 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             loadErrorText.Color = new Color(1f, 0.45f, 0.45f);
         }
         loadErrorText.GameObject.SetActive(true);
-        loadErrorText.Value = "The level could not be loaded.\n\n" + reason;
+        loadErrorText.Value = Strings.LevelLoadError + "\n\n" + reason;
     }
 }

@@ -93,7 +93,7 @@ public sealed class BossHealthBar
         const string prefix = "Boss:";
         var name = (worldName ?? "").Trim();
         if (name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) name = name[prefix.Length..].Trim();
-        return name.Length > 0 ? name.ToUpperInvariant() : "BOSS";
+        return name.Length > 0 ? name.ToUpperInvariant() : Strings.BossFallbackName;
     }
 
     public void ManualUpdate()

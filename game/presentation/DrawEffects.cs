@@ -13,7 +13,11 @@ public sealed class DrawEffects : Behaviour
     public const string TrailCursorName = "DrawTrailCursor";
     public const string TutorialCanvasName = "TutorialCanvas";
     public const string TutorialTextName = "TutorialText";
-    public const string TutorialPrompt = "☝ なぞってナイフを配置！";
+    /// <summary>The caption's authored default; left as it is, the caption is the text table's, in the player's language.</summary>
+    public const string DefaultDrawText = "DRAW!";
+    /// <summary>The prompt's size in reference units: large enough to read on a 1080-pixel-wide phone, shrunk to fit its box.</summary>
+    public const int TutorialFontSize = 60;
+    public static readonly Vector2 TutorialBoxSize = new(980f, 120f);
     public const int TutorialSortingOrder = 200;
     public const string DrawCanvasName = "DrawUICanvas";
     public const string DrawTextName = "DrawText";
@@ -34,7 +38,7 @@ public sealed class DrawEffects : Behaviour
     public float spawnFlashGrowthRate = 5f;
     public float spawnFlashSustainRatio = 0.25f;
     public bool enableDrawUI = true;
-    public string drawText = "DRAW!";
+    public string drawText = DefaultDrawText;
     public int drawFontSize = 48;
     public Color drawTextColor = new(1f, 1f, 1f, 0.7f);
 
@@ -189,8 +193,8 @@ public sealed class DrawEffects : Behaviour
         var canvasObject = new GameObject(TutorialCanvasName, Transform);
         tutorialCanvas = NewCanvas(canvasObject, TutorialSortingOrder);
         tutorialGroup = canvasObject.AddComponent<CanvasGroup>();
-        var text = UiKit.Label(canvasObject.Transform, TutorialTextName, TutorialPrompt, 36, Color.White);
-        text.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(500f, 80f));
+        var text = UiKit.Label(canvasObject.Transform, TutorialTextName, Strings.TutorialPrompt, TutorialFontSize, Color.White);
+        text.RectTransform.Place(new Vector2(0.5f, 0.3f), TutorialBoxSize);
         tutorialTimer = 0f;
     }
 
@@ -223,7 +227,7 @@ public sealed class DrawEffects : Behaviour
         drawCanvas = NewCanvas(canvasObject, DrawSortingOrder);
         drawGroup = canvasObject.AddComponent<CanvasGroup>();
         drawGroup.Alpha = 0f;
-        drawLabel = UiKit.Label(canvasObject.Transform, DrawTextName, drawText, drawFontSize, drawTextColor);
+        drawLabel = UiKit.Label(canvasObject.Transform, DrawTextName, drawText == DefaultDrawText ? Strings.DrawCaption : drawText, drawFontSize, drawTextColor);
         drawLabel.Style = FontStyle.Bold;
         UiKit.Glow(drawLabel, new Color(0.45f, 0.35f, 1f, 0.8f), 10f);
         drawLabel.RectTransform.Place(new Vector2(0.5f, 0.8f), new Vector2(400f, 80f));
@@ -304,6 +308,8 @@ public sealed class DrawEffects : Behaviour
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         canvas.RectTransform.Stretch();
+        // Reference units like every other screen, so the texts keep their share of the screen in any window.
+        canvasObject.AddComponent<CanvasScaler>();
         return canvas;
     }
 

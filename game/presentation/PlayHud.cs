@@ -39,7 +39,7 @@ public sealed class PlayHud : Behaviour
     {
         this.bulletTime = bulletTime;
         if (levelLabel == null) Build(bulletTime != null ? bulletTime.MaxKnives : 0);
-        levelLabel!.Value = levelNumber > 0 ? "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        levelLabel!.Value = levelNumber > 0 ? Strings.HudLevel(levelNumber) : "";
         shownKnives = -1;
         ManualUpdate();
     }

@@ -32,7 +32,8 @@ public static class TutorialHandTemplate
         hand.RaycastTarget = false;
         // The fingertip is the picture's top-left quarter; the pivot sits there so the tip traces the sweep line.
         hand.RectTransform.Pivot = new Vector2(0.39f, 0.87f);
-        hand.RectTransform.Place(new Vector2(0.5f, 0.42f), new Vector2(260f, 260f));
+        // High enough that the hand's sweep stays above the first-stroke prompt at 0.3 of the screen.
+        hand.RectTransform.Place(new Vector2(0.5f, 0.46f), new Vector2(260f, 260f));
 
         var ui = root.AddComponent<TutorialHandUI>();
         ui.targetRectTransform = hand.RectTransform;

@@ -21,7 +21,7 @@ public static class UiKit
     [StaticReset]
     static void ResetStatics() { circle = null; roundedRect = null; }
 
-    /// <summary>A centred text that lets pointers through.</summary>
+    /// <summary>A centred text that lets pointers through and shrinks to fit its box.</summary>
     public static Text Label(Transform parent, string name, string value, int size, Color color)
     {
         var text = new GameObject(name, parent).AddComponent<Text>();
@@ -30,6 +30,7 @@ public static class UiKit
         text.Color = color;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        text.ShrinkToFit = true;
         return text;
     }
 

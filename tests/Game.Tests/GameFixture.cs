@@ -17,7 +17,8 @@ sealed class RecordingAnalytics : IAnalyticsSdk
 
 /// <summary>
 /// The game scene in a headless host over a temporary data directory (kept across <see cref="Restart"/>), with a
-/// quick local ad network, recorded analytics, images decoded to blank textures of their size, and the log kept.
+/// quick local ad network, recorded analytics, images decoded to blank textures of their size, and the log kept;
+/// the screen is 1080 × 1920 unless given.
 /// </summary>
 sealed class GameFixture : IDisposable
 {
@@ -30,10 +31,13 @@ sealed class GameFixture : IDisposable
     readonly Action<LogLevel, string, Exception?> onLog;
     readonly Func<byte[], string, Texture2D?>? previousDecoder;
     readonly TextWriter? previousOutput;
+    readonly int width, height;
 
     /// <param name="configure">runs after the scene is built, before its first frame</param>
-    public GameFixture(int? level = null, Action<Main>? configure = null, string? dataDir = null)
+    public GameFixture(int? level = null, Action<Main>? configure = null, string? dataDir = null, int width = 1080, int height = 1920)
     {
+        this.width = width;
+        this.height = height;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "nv-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         previousDecoder = Assets.ImageDecoder;
@@ -48,7 +52,7 @@ sealed class GameFixture : IDisposable
     void Start(int? level, Action<Main>? configure)
     {
         Assets.ClearCache();
-        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, Level = level, Width = 1080, Height = 1920 });
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, Level = level, Width = width, Height = height });
         Host.Start(_ =>
         {
             PlatformServices.Analytics = Analytics = new RecordingAnalytics();

@@ -113,4 +113,38 @@ public class ReplayTests : IDisposable
             foreach (var (_, v) in o) if (v is JsonObject child) Strip(child);
         }
     }
+
+    /// <summary>
+    /// Every level the bot can play, recorded and replayed from nothing but the record's own replay line, as a user
+    /// would paste it: the same frames, kills, ends and saved index.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RunProofTests.AuthoredLevels), MemberType = typeof(RunProofTests))]
+    public void EveryBotRecordingReplaysFromItsOwnReplayLineToTheSameOutcome(string label)
+    {
+        var level = BotLevel.TryParse(label, out var parsed) ? parsed[0] : throw new ArgumentException(label);
+        string record = Path.Combine(dir, "level.rec");
+        PlayTally played = null!;
+        BotRun.Play(level, BotSkill.Strong, new BotRunOptions
+        {
+            RecordPath = record,
+            OnBuilt = main => { played = main.GameObject.AddComponent<PlayTally>(); played.main = main; },
+        });
+        var script = InputScript.Load(record);
+        string playedLine = played.Line(script.LastStepFrame);
+
+        string replayLine = File.ReadLines(record).First(l => l.StartsWith("# replay: ", StringComparison.Ordinal));
+        var args = replayLine["# replay: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        options.InputPath = Path.Combine(dir, options.InputPath!);
+        options.DataDir = Path.Combine(dir, "replay-data");
+        PlayTally? replayed = null;
+        using (var host = new HeadlessHost(options) { Script = InputScript.Load(options.InputPath) })
+        {
+            host.Start(_ => GameScene.Build(options, out replayed));
+            host.Run();
+            Assert.Equal(playedLine, replayed!.Line(host.FramesRun));
+        }
+        Assert.Equal(level.IsBoss, !options.NoBosses);
+    }
 }

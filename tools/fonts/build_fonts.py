@@ -2,8 +2,8 @@
 """Builds the UI fonts in assets/fonts/ from the system's Noto Sans CJK and DejaVu Sans.
 
 The full CJK collections are 20 MB each; the game needs a few hundred characters, so the fonts are cut down to them:
-ASCII, Latin-1, common punctuation and symbols, all kana, and every other character of tools/fonts/game-strings.txt
-and of the string literals in game/, framework/ and app/. The CJK outlines are converted from CFF cubics to TrueType
+ASCII, Latin-1, common punctuation and symbols, all kana, and every other character of tools/fonts/game-strings.txt,
+of the string literals in game/, framework/ and app/, and of the text table (every .resx under engine/Localization/). The CJK outlines are converted from CFF cubics to TrueType
 quadratics, the format every rasteriser (raylib's stb_truetype included) reads. Symbols the CJK face lacks come from a
 DejaVu Sans subset, the per-glyph fallback.
 
@@ -25,6 +25,7 @@ REPO = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(REPO, "assets", "fonts")
 STRINGS = os.path.join(os.path.dirname(__file__), "game-strings.txt")
 SOURCE_DIRS = ("game", "framework", "app")
+TEXT_TABLE = os.path.join(REPO, "engine", "Localization")
 
 NOTO_REGULAR = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
 NOTO_BOLD = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc"
@@ -60,6 +61,7 @@ BASE_RANGES = [
 ]
 
 LITERAL = re.compile(r'"(?:[^"\\\n]|\\.)*"')
+RESX_VALUE = re.compile(r"<value>(.*?)</value>", re.S)
 ESCAPE = re.compile(r"\\u([0-9a-fA-F]{4})")
 
 
@@ -80,6 +82,11 @@ def wanted_codepoints():
                         for lit in LITERAL.findall(f.read()):
                             cps.update(ord(c) for c in lit if ord(c) > 0x7E)
                             cps.update(int(h, 16) for h in ESCAPE.findall(lit))
+    for name in sorted(os.listdir(TEXT_TABLE)) if os.path.isdir(TEXT_TABLE) else []:
+        if name.endswith(".resx"):
+            with open(os.path.join(TEXT_TABLE, name), encoding="utf-8") as f:
+                for value in RESX_VALUE.findall(f.read()):
+                    cps.update(ord(c) for c in value if ord(c) > 0x7E)
     # Controls are never drawn.
     used = {c for c in cps if c >= 0x20 and not 0xD800 <= c <= 0xDFFF}
     every = set(used)

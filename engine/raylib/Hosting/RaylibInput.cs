@@ -3,9 +3,15 @@ using Raylib_cs;
 
 namespace NeonVolley.Engine.RaylibBackend;
 
-/// <summary>Turns raylib's mouse and touch state into the engine's pointer events (bottom-left pixel origin).</summary>
+/// <summary>
+/// Turns the window's mouse and touch input into the engine's pointer events (bottom-left pixel origin). The mouse
+/// comes from the platform's own event queue when <see cref="UseEventQueue"/> could install it, so every press and
+/// release reaches the frame in order; otherwise, and for touch points, the state is sampled once per frame.
+/// </summary>
 public sealed class RaylibInput
 {
+    readonly MouseEventQueue mouseEvents = new();
+    bool queued;
     bool mouseDown;
     Vector2 lastMouse = new(float.NaN);
     readonly Dictionary<int, Vector2> touches = new();
@@ -18,6 +24,15 @@ public sealed class RaylibInput
         KeyboardKey.D, KeyboardKey.N, KeyboardKey.P, KeyboardKey.R,
     };
 
+    /// <summary>Takes the mouse from the platform's events from now on; false (logged) when that cannot be done.</summary>
+    public bool UseEventQueue()
+    {
+        if (queued) return true;
+        if (GlfwMouseHook.TryInstall(mouseEvents, out var reason)) return queued = true;
+        Log.Warning($"Input: the mouse is read once per frame ({reason}); a click shorter than a frame may be lost");
+        return false;
+    }
+
     /// <summary>Reads this frame's input and queues events for the next engine tick.</summary>
     public void Poll(int screenHeight)
     {
@@ -29,6 +44,7 @@ public sealed class RaylibInput
 
     void PollMouse(int h)
     {
+        if (queued) { mouseEvents.Drain(h); return; }
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, h - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);

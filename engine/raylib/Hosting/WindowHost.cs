@@ -7,7 +7,8 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The desktop host: a resizable portrait window at the display's refresh rate, raylib rendering, UI and input,
-/// the mouse's left button as pointer 0. Focus loss pauses, Esc pauses and Esc again quits, F11 toggles fullscreen, M mutes.
+/// the mouse's left button as pointer 0 (every press and release, in order). Focus loss pauses, Esc pauses and Esc
+/// again quits, F11 toggles fullscreen, M mutes.
 /// Construct only after <see cref="DisplayCheck.CanOpenWindow"/>; a window that still fails to open throws
 /// <see cref="WindowUnavailableException"/> instead of letting raylib crash later.
 /// </summary>
@@ -58,6 +59,13 @@ public sealed class WindowHost : EngineHost
         SetIcon();
         // Esc is the pause key; only a second Esc quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);
+        if (options.Width < Screen.MinimumWidth || options.Height < Screen.MinimumHeight)
+        {
+            Log.Warning($"Window: {options.Width}x{options.Height} is below the smallest window, {Screen.MinimumWidth}x{Screen.MinimumHeight}; it is enlarged");
+            Raylib.SetWindowSize(Math.Max(options.Width, Screen.MinimumWidth), Math.Max(options.Height, Screen.MinimumHeight));
+        }
+        input.UseEventQueue();
         int monitor = Raylib.GetCurrentMonitor();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(monitor));

@@ -9,7 +9,7 @@ public class CommandLineTests
     public void ParsesEveryOption()
     {
         Assert.True(HostOptions.TryParse(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/d", "--seed", "-7",
-            "--size", "720x1280", "--scene", "showcase", "--input", "in.txt", "--level", "3", "--record", "out.rec" }, out var o, out var error), error);
+            "--size", "720x1280", "--scene", "showcase", "--input", "in.txt", "--level", "3", "--record", "out.rec", "--no-bosses" }, out var o, out var error), error);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -19,6 +19,22 @@ public class CommandLineTests
         Assert.Equal("in.txt", o.InputPath);
         Assert.Equal(3, o.Level);
         Assert.Equal("out.rec", o.RecordPath);
+        Assert.True(o.NoBosses);
+    }
+
+    /// <summary>Every input line form --help shows, filled in as a reader would, is what the input reader takes.</summary>
+    [Fact]
+    public void TheHelpTextsInputGrammarIsWhatTheReaderTakes()
+    {
+        var forms = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, "'(FRAME [^']*)'").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(4, forms.Count); // pointer, focus, key, time step
+        var sample = new Dictionary<string, string> { ["FRAME"] = "12", ["ID"] = "0", ["X"] = "270", ["Y"] = "480", ["SECONDS"] = "0.0166667" };
+        foreach (var form in forms)
+        {
+            var line = string.Join(' ', form.Split(' ').Select(w => sample.TryGetValue(w, out var v) ? v : w.Split('|')[0]));
+            InputScript.Parse(line, "help"); // throws, naming the line, when the reader wants another form
+        }
+        InputScript.Parse(System.Text.RegularExpressions.Regex.Match(HostOptions.Usage, "e\\.g\\. '([^']*)'").Groups[1].Value, "help example");
     }
 
     [Theory]

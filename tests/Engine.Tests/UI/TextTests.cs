@@ -87,6 +87,18 @@ public class FontCoverageTests
                     }
             }
         }
+        // The text table's values, every language.
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(repo, "engine", "Localization"), "*.resx"))
+        {
+            scanned++;
+            foreach (var value in System.Xml.Linq.XDocument.Load(file).Descendants("data").Select(d => (string?)d.Element("value") ?? ""))
+                for (int i = 0; i < value.Length; i++)
+                {
+                    int cp = char.ConvertToUtf32(value, i);
+                    if (char.IsSurrogatePair(value, i)) i++;
+                    if (cp > 0x7E && font.Resolve(cp, FontStyle.Normal) == null) missing.Add($"U+{cp:X4} in {Path.GetRelativePath(repo, file)}");
+                }
+        }
         Assert.True(scanned > 0, "no game sources found under " + repo);
         Assert.True(missing.Count == 0, "characters without a glyph (rebuild the fonts): " + string.Join(", ", missing));
     }
@@ -275,5 +287,34 @@ public class TextComponentTests : UiTest
         Assert.NotNull(drawn);
         Assert.Equal(UiDrawKind.Text, drawn!.Value.Kind);
         Assert.True(text.PreferredWidth > 0 && text.PreferredWidth < 300);
+    }
+}
+
+public class ShrinkToFitTests : UiTest
+{
+    [Theory]
+    [InlineData("DRAW!", 400, 80, HorizontalWrapMode.Wrap, 48)]                                  // fits: its own size
+    [InlineData("A caption far too long for its box", 400, 80, HorizontalWrapMode.Overflow, -1)]  // one line, set smaller
+    [InlineData("Please check your network connection. The game goes on when it is back.", 400, 80, HorizontalWrapMode.Wrap, -1)] // wrapped lines too tall
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 100, 80, HorizontalWrapMode.Overflow, 12)] // never below the floor
+    public void ATooBigTextIsSetSmallerUntilItFitsButNotBelowItsFloor(string value, float w, float h, HorizontalWrapMode wrap, int expected)
+    {
+        var canvas = MakeCanvas("c", scaled: false);
+        var text = new GameObject("T", canvas.Transform).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = 48;
+        text.MinFontSize = 12;
+        text.HorizontalOverflow = wrap;
+        text.ShrinkToFit = true;
+        text.RectTransform.Place(new Vector2(0.5f), new Vector2(w, h));
+        float size = text.FittedFontSize;
+        if (expected > 0) Assert.Equal(expected, size);
+        else
+        {
+            Assert.InRange(size, 12f, 47f);
+            Assert.True(text.Layout.Width <= w + 0.5f && text.Layout.Height <= h + 0.5f, $"{text.Layout.Width} x {text.Layout.Height} at {size}");
+        }
+        text.RectTransform.SizeDelta = new Vector2(4000, 400); // a roomy box again: back to its own size
+        Assert.Equal(48f, text.FittedFontSize);
     }
 }
