@@ -3,6 +3,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/setup-debian.sh || exit 1
+# The local tools (.config/dotnet-tools.json: the mutation tool of tools/mutate.sh). The suite runs without them.
+timeout 120 dotnet tool restore >/dev/null 2>&1 || echo "setup: the local dotnet tools could not be restored; only tools/mutate.sh needs them" >&2
 log=$(mktemp)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1280x1024x24")

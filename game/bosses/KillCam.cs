@@ -32,6 +32,12 @@ public sealed partial class KillCam : Behaviour
     public float knifeVisualNearScale = 1f;
     public float knifeVisualFarScale = 2f;
     public float knifeVisualFullDistance = 10f;
+    /// <summary>
+    /// Largest share of the view's height the filmed target's bounding sphere may cover (1: it just fits): the chase
+    /// camera stops back from a big target, so the lens never ends up inside a boss that is blowing apart, while an
+    /// ordinary enemy is still chased right up to the knife.
+    /// </summary>
+    public float maxTargetFill = 1f;
 
     /// <summary>Height above the target's node the chase camera looks at.</summary>
     const float LookHeight = 0.6f;
@@ -59,6 +65,14 @@ public sealed partial class KillCam : Behaviour
     readonly List<Knife> volleyCopy = new(32);
     bool cameraSwapped;
     Vector3 holdPosition;
+    // The target's body as a sphere, measured at the start of the chase and carried along while it lives; once the
+    // standoff holds the camera back, the direction it stopped in is kept, so a knife tumbling with the pieces does
+    // not swing the shot around.
+    Vector3 framedOffset;
+    Vector3 framedCentre;
+    float framedRadius;
+    Vector3 standoffDirection;
+    bool heldBack;
     Routine? reaction;
 
     readonly List<RaycastHit> hits = new();
@@ -83,6 +97,18 @@ public sealed partial class KillCam : Behaviour
     public bool CameraSwapped => cameraSwapped;
     /// <summary>Real time at which the chase started.</summary>
     public float EngageTime => engageTime;
+    /// <summary>Centre and radius of the sphere around the filmed target that the chase camera keeps clear of.</summary>
+    public (Vector3 Centre, float Radius) Framed => (framedCentre, framedRadius);
+    /// <summary>Closest the chase camera comes to <see cref="Framed"/>'s centre.</summary>
+    public float StandoffDistance
+    {
+        get
+        {
+            if (framedRadius <= 0f || levelCam == null || !levelCam) return 0f;
+            float half = levelCam.FieldOfView * 0.5f * MathF.PI / 180f * Math.Clamp(maxTargetFill, 0.05f, 1f);
+            return framedRadius / MathF.Sin(half);
+        }
+    }
 
     public void Init(Level level, Camera? cam, Player? player)
     {
@@ -263,6 +289,7 @@ public sealed partial class KillCam : Behaviour
         originalFov = levelCam.FieldOfView;
         ct.SetParent(null, true);
         cameraSwapped = true;
+        MeasureTarget();
 
         float d = Vector3.Distance(killKnife!.Transform.Position, targetTransform!.Position);
         float v = killKnife.LaunchSpeed < 0.1f ? FallbackKnifeSpeed : killKnife.LaunchSpeed;
@@ -293,6 +320,51 @@ public sealed partial class KillCam : Behaviour
         new[] { new GradientColorKey(new Color(0.6f, 1.5f, 3f), 0f), new GradientColorKey(new Color(0.2f, 0.5f, 2f), 1f) },
         new[] { new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0f, 1f) });
 
+    /// <summary>
+    /// The target's body (its meshes; knives stuck in it, trails and sparks left out) as a sphere around the box that
+    /// holds them, kept as an offset from the target's node so it follows the target until it dies.
+    /// </summary>
+    void MeasureTarget()
+    {
+        heldBack = false;
+        framedRadius = 0f;
+        var origin = targetTransform!.Position;
+        framedCentre = origin;
+        framedOffset = Vector3.Zero;
+        bool any = false;
+        var bounds = new Bounds(origin, Vector3.Zero);
+        foreach (var m in targetTransform.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!m.Enabled || m.GetComponentInParent<Knife>() != null) continue;
+            if (any) bounds.Encapsulate(m.Bounds);
+            else { bounds = m.Bounds; any = true; }
+        }
+        if (!any) return;
+        framedOffset = bounds.Center - origin;
+        framedCentre = bounds.Center;
+        framedRadius = bounds.Extents.Length();
+    }
+
+    /// <summary>
+    /// Keeps the chase camera's wanted position at least <see cref="StandoffDistance"/> from the target's centre. The
+    /// first time it has to, the chase stops there: from then on the camera waits on that side, at that distance,
+    /// and watches the knife fly on into the target.
+    /// </summary>
+    Vector3 KeepClear(Vector3 desired, Vector3 knifeForward)
+    {
+        if (!TargetDead) framedCentre = targetTransform!.Position + framedOffset;
+        float standoff = StandoffDistance;
+        if (standoff <= 0f) return desired;
+        var away = desired - framedCentre;
+        if (!heldBack)
+        {
+            if (away.LengthSquared() >= standoff * standoff) return desired;
+            heldBack = true;
+            standoffDirection = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : -knifeForward;
+        }
+        return framedCentre + standoffDirection * standoff;
+    }
+
     void UpdateCameraFollow()
     {
         if (levelCam == null || !levelCam) return;
@@ -301,8 +373,9 @@ public sealed partial class KillCam : Behaviour
         var f = kt.Forward;
         var u = Vector3.UnitY;
         var r = KnifeMath.Normalize(new Vector3(f.Z, 0f, -f.X));
-        var desired = p + f * camOffset.Z + u * camOffset.Y + r * camOffset.X;
-        var look = targetTransform!.Position + u * LookHeight - desired;
+        var desired = KeepClear(p + f * camOffset.Z + u * camOffset.Y + r * camOffset.X, f);
+        // Held back from a big target, the camera frames its whole body rather than a point just above its feet.
+        var look = (heldBack ? framedCentre : targetTransform!.Position + u * LookHeight) - desired;
         if (look.LengthSquared() < 1e-4f) look = f;
         var desiredRot = MathUtil.LookRotation(Vector3.Normalize(look), u);
         float k = Math.Clamp(1f - MathF.Exp(-Time.UnscaledDeltaTime * camFollowSmooth), 0f, 1f);
@@ -400,5 +473,7 @@ public sealed partial class KillCam : Behaviour
         killKnife = null;
         trackedVolleyId = 0;
         targetTransform = null;
+        heldBack = false;
+        framedRadius = 0f;
     }
 }

@@ -41,6 +41,12 @@ public sealed class DrawEffects : Behaviour
     public string drawText = DefaultDrawText;
     public int drawFontSize = 48;
     public Color drawTextColor = new(1f, 1f, 1f, 0.7f);
+    /// <summary>Widest the finger trail looks, as a share of the view height (about 7 pixels of a 960-pixel screen).</summary>
+    public float trailMaxScreenWidth = 0.007f;
+    /// <summary>Brightness of the trail over its colour: enough to glow, low enough that bloom keeps its hue.</summary>
+    public float trailHdrBoost = 2.6f;
+    /// <summary>Real seconds the trail takes to fade out once the finger lifts.</summary>
+    public float trailReleaseFade = 0.12f;
 
     Camera? cam;
     bool initialized;
@@ -48,6 +54,9 @@ public sealed class DrawEffects : Behaviour
     TrailRenderer? trailRenderer;
     Transform? trailCursor;
     bool trailWasDown;
+    Material? trailMaterial;
+    // Real time the finger last lifted; the trail fades from it, then its points are dropped.
+    float trailReleasedAt = float.NegativeInfinity;
     Canvas? tutorialCanvas;
     CanvasGroup? tutorialGroup;
     float tutorialTimer;
@@ -66,6 +75,8 @@ public sealed class DrawEffects : Behaviour
     public float TutorialTimer => tutorialTimer;
     public TrailRenderer? Trail => trailRenderer;
     public Transform? TrailCursor => trailCursor;
+    /// <summary>Share of the trail's own alpha it shows now: below 1 while it fades after a stroke.</summary>
+    public float TrailAlpha => trailMaterial != null ? trailMaterial.GetColor("_Color").A : 0f;
     public Canvas? TutorialCanvas => Alive(tutorialCanvas) ? tutorialCanvas : null;
     public CanvasGroup? TutorialGroup => Alive(tutorialGroup) ? tutorialGroup : null;
     public CanvasGroup? DrawGroup => drawGroup;
@@ -147,13 +158,19 @@ public sealed class DrawEffects : Behaviour
         var m = new Material(BuiltinShaders.HdrUnlit, "DrawTrail");
         m.SetColor("_Color", Color.White);
         tr.SharedMaterial = m;
+        trailMaterial = m;
         tr.Time = trailFadeTime;
         tr.StartWidth = trailWidth;
         tr.EndWidth = trailWidth * 0.3f;
+        // The trail runs 2 units before the lens, where its width would be a band across the pack: on screen it stays
+        // a line wherever the camera has moved since.
+        tr.MaxScreenWidth = trailMaxScreenWidth;
         tr.MinVertexDistance = 0.03f;
         tr.CastShadows = false;
         tr.ReceiveShadows = false;
-        var hdr = new Color(trailColor.R * 4f, trailColor.G * 4f, trailColor.B * 4f, trailColor.A);
+        // Four times the colour blooms to white; this much keeps the violet of the stroke.
+        float boost = MathF.Max(trailHdrBoost, 0f);
+        var hdr = new Color(trailColor.R * boost, trailColor.G * boost, trailColor.B * boost, trailColor.A);
         tr.ColorGradient = new Gradient(
             new[] { new GradientColorKey(hdr, 0f), new GradientColorKey(hdr, 1f) },
             new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 1f) });
@@ -166,8 +183,10 @@ public sealed class DrawEffects : Behaviour
         if (trailRenderer == null || !trailRenderer || trailCursor == null || !Alive(cam)) return;
         if (!pointerDown)
         {
+            if (trailWasDown) trailReleasedAt = (float)Time.RealTime;
             trailRenderer.Emitting = false;
             trailWasDown = false;
+            FadeReleasedTrail();
             return;
         }
         float s = Screen.ShortSide;
@@ -183,6 +202,27 @@ public sealed class DrawEffects : Behaviour
         trailRenderer.Clear();
         trailCursor.Position = p;
         trailWasDown = true;
+        trailReleasedAt = float.NegativeInfinity;
+        SetTrailAlpha(1f);
+    }
+
+    /// <summary>
+    /// The stroke's points live on game time, slowed while drawing; once the finger lifts the whole ribbon fades on
+    /// real time instead, so the row it traced does not linger over the volley.
+    /// </summary>
+    void FadeReleasedTrail()
+    {
+        if (float.IsNegativeInfinity(trailReleasedAt)) return;
+        float t = ((float)Time.RealTime - trailReleasedAt) / MathF.Max(trailReleaseFade, 0.001f);
+        if (t < 1f) { SetTrailAlpha(1f - t); return; }
+        trailRenderer!.Clear();
+        SetTrailAlpha(1f);
+        trailReleasedAt = float.NegativeInfinity;
+    }
+
+    void SetTrailAlpha(float a)
+    {
+        if (trailMaterial != null) trailMaterial.SetColor("_Color", new Color(1f, 1f, 1f, a));
     }
 
     // ---- text prompt ----

@@ -144,6 +144,8 @@ public class SystemServiceStoreTests
         using var f = new SystemServiceFixture();
         f.Service.DeleteSaveData();
         Assert.False(Prefs.HasKey(SystemService.SaveDataKey));
+        // Written at once: the file a next start reads has no record either.
+        Assert.False(KeyValueStore.Open(f.DataDir).HasKey(SystemService.SaveDataKey));
         Assert.True(f.Service.Record.testGroupAssigned);
         f.Service.OnLevelStart(null, false, false, false);
         Assert.True(Prefs.HasKey(SystemService.SaveDataKey));

@@ -40,19 +40,25 @@ public class KnifePoolTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
-    [Fact]
-    public void StuckKnivesOverTheLimitDissolveOldestFirstAndReturnToThePool()
+    /// <summary>One tough target per knife, spread across the view, so each throw lands whatever the hits before it did.</summary>
+    List<Enemy> ToughTargets(int count)
     {
         SimpleEnemyTemplate.EnsureRegistered();
-        // One tough target per knife, spread across the view, so each throw lands whatever the hits before it did.
         var enemies = new List<Enemy>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < count; i++)
         {
             var e = Templates.Instantiate<Enemy>(SimpleEnemyTemplate.TemplatePath, null, new Vector3(-3f + 2f * i, 0f, 10f), Quaternion.Identity)!;
             e.maxHp = 100000;
             enemies.Add(e);
         }
         rig.Step(false, Vector2.Zero);
+        return enemies;
+    }
+
+    [Fact]
+    public void StuckKnivesOverTheLimitDissolveOldestFirstAndReturnToThePool()
+    {
+        var enemies = ToughTargets(4);
         rig.Spawner.maxStuckKnives = 2;
         var thrown = new List<Knife>();
         for (int i = 0; i < 4; i++)
@@ -78,6 +84,26 @@ public class KnifePoolTests : IDisposable
         var block = new MaterialPropertyBlock();
         blade.GetPropertyBlock(block);
         Assert.True(blade.SharedMaterial!.Shader.CanInstance(block));
+    }
+
+    [Fact]
+    public void TheRestingKnifeCapPassesOverAKnifeStillInFlight()
+    {
+        ToughTargets(2);
+        rig.Spawner.maxStuckKnives = 1;
+        rig.Spawner.launchSpeed = 2f; // the first throw goes up and away, slowly: in flight all through the test
+        var flying = Throw(new Vector2(270f, 940f));
+        rig.Spawner.launchSpeed = 80f;
+        var older = Throw(new Vector2(114f, 460f));
+        for (int f = 0; f < 30 && !older.IsStuck; f++) rig.Step(false, Vector2.Zero);
+        var newer = Throw(new Vector2(218f, 460f));
+        for (int f = 0; f < 30 && !newer.IsStuck; f++) rig.Step(false, Vector2.Zero);
+        rig.Fly(2);
+
+        Assert.True(flying.IsLaunched && !flying.IsResting, "the first throw is still in the air");
+        Assert.False(flying.IsDissolving);
+        Assert.True(older.IsDissolving || older.IsPooled, "the oldest resting knife went");
+        Assert.True(newer.IsStuck && !newer.IsDissolving);
     }
 
     [Fact]

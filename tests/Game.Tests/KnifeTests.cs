@@ -122,7 +122,7 @@ public class KnifeSpawnerTests : IDisposable
     public void EmptyVolleyRaisesNothingButAdvancesTheCounter()
     {
         var ids = new List<int>();
-        rig.Spawner.OnKnivesLaunched += l => ids.Add(l[0].VolleyId);
+        rig.Spawner.OnKnivesLaunched += l => ids.Add(l.Count > 0 ? l[0].VolleyId : -1);
         rig.Spawner.LaunchAll();
         rig.Step(true, new Vector2(270f, 500f));
         rig.Step(false, new Vector2(270f, 500f));

@@ -22,6 +22,39 @@ public class LevelDataTests
         Assert.Equal((actualLv, color, loop, last), (r.actualLv, r.colorIndex, r.loopCount, r.isLastLevelOfLoop));
     }
 
+    /// <summary>Each world of eight levels, at both ends: the first pass and every third loop on, and the second loop's own table.</summary>
+    [Theory]
+    [InlineData(5, 0, 6)]
+    [InlineData(7, 0, 6)]
+    [InlineData(8, 1, 6)]
+    [InlineData(12, 1, 6)]
+    [InlineData(13, 1, 7)]
+    [InlineData(15, 1, 7)]
+    [InlineData(16, 2, 7)]
+    [InlineData(20, 2, 7)]
+    [InlineData(21, 2, 8)]
+    [InlineData(23, 2, 8)]
+    [InlineData(24, 3, 8)]
+    [InlineData(28, 3, 8)]
+    [InlineData(29, 3, 9)]
+    [InlineData(31, 3, 9)]
+    [InlineData(32, 4, 9)]
+    [InlineData(36, 4, 9)]
+    [InlineData(37, 4, 10)]
+    [InlineData(39, 4, 10)]
+    [InlineData(40, 5, 10)]
+    [InlineData(44, 5, 10)]
+    [InlineData(45, 5, 11)]
+    [InlineData(46, 5, 11)]
+    public void WorldsChangeEveryEightLevelsAtTheirOwnBoundsInEachLoop(int actualLv, int firstLoopWorld, int secondLoopWorld)
+    {
+        int secondLoopIndex = LevelLoopResolver.FirstLoopCount + actualLv - LevelLoopResolver.LoopStartActualLv;
+        Assert.Equal(firstLoopWorld, LevelLoopResolver.Resolve(actualLv).colorIndex);
+        Assert.Equal(secondLoopWorld, LevelLoopResolver.Resolve(secondLoopIndex).colorIndex);
+        Assert.Equal(firstLoopWorld, LevelLoopResolver.Resolve(secondLoopIndex + LevelLoopResolver.LoopCycle).colorIndex);
+        Assert.Equal(actualLv, LevelLoopResolver.Resolve(secondLoopIndex).actualLv);
+    }
+
     [Fact]
     public void ThePaletteFallsBackToItsFirstEntry()
     {

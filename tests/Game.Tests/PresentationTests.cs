@@ -75,6 +75,39 @@ public class DrawEffectsTests
             Assert.Equal(secondStrokeY, trail.GetPosition(i).Y, 1);
     }
 
+    [Fact]
+    public void TheFingerTrailIsAThinColouredLineThatFadesOnRealTimeOnceTheFingerLifts()
+    {
+        using var rig = new ScreenRig();
+        var de = Make(rig);
+        var trail = de.Trail!;
+        Time.TimeScale = 0.1f; // bullet time: the points' own lifetime would keep the stroke for 3 s
+        float x = 0.2f;
+        rig.Run(0.3f, () => { de.ManualUpdate(true, new Vector2(x, 0.5f), true); x += 0.01f; });
+
+        // Two units before the lens a width of 0.08 is 3.5 % of the view: a band across the pack. On screen it is a line.
+        var ct = rig.Camera.Transform;
+        var mesh = trail.BuildMesh(EffectView.Looking(ct.Position, ct.Forward, rig.Camera.FieldOfView));
+        float viewHeight = 2f * 2f * MathF.Tan(rig.Camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        for (int i = 0; i < mesh.VertexCount; i += 2)
+            Assert.True(Vector3.Distance(mesh.Vertices[i], mesh.Vertices[i + 1]) <= 0.008f * viewHeight, $"point {i / 2} is a band");
+        // Glowing, but not so hot that bloom turns the violet stroke white.
+        var c = trail.ColorGradient.Evaluate(0.5f);
+        Assert.InRange(MathF.Max(c.R, MathF.Max(c.G, c.B)), 1f, 3f);
+        Assert.True(c.B > 1.8f * c.R && c.B > 1.8f * c.G, $"{c} has lost its hue");
+
+        Assert.Equal(1f, de.TrailAlpha);
+        rig.Run(0.06f, () => de.ManualUpdate(false, Vector2.Zero, false));
+        Assert.InRange(de.TrailAlpha, 0.2f, 0.8f);
+        Assert.True(trail.PositionCount > 5, "fading, not cut off");
+        rig.Run(0.08f, () => de.ManualUpdate(false, Vector2.Zero, false));
+        Assert.Equal(0, trail.PositionCount);
+
+        // The next stroke shows at full strength from its start.
+        de.ManualUpdate(true, new Vector2(0.3f, 0.4f), true);
+        Assert.Equal(1f, de.TrailAlpha);
+    }
+
     [Theory]
     [InlineData(0f)]     // a hit stop
     [InlineData(0.15f)]  // bullet time

@@ -50,17 +50,20 @@ public partial class ProgramFaultTests : IDisposable
         public static PrivateDisplay? Start(string extraArguments)
         {
             if (!File.Exists("/usr/bin/Xvfb")) return null;
-            for (int n = 300 + Random.Shared.Next(200), tries = 0; tries < 20; n++, tries++)
+            // The server picks a free number itself: lock files that killed servers leave behind would make a
+            // guessed number look taken.
+            var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $"-displayfd 1 -screen 0 800x600x24 -nolisten tcp {extraArguments}")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out int n) || p.HasExited)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 800x600x24 -nolisten tcp {extraArguments}")
-                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-                if (!p.HasExited) return new PrivateDisplay(p, $":{n}");
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+                throw new InvalidOperationException("Xvfb did not start a private display");
             }
-            return null;
+            return new PrivateDisplay(p, $":{n}");
         }
 
         bool disposed;
@@ -69,7 +72,12 @@ public partial class ProgramFaultTests : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
+            if (!server.HasExited)
+            {
+                // SIGTERM lets the server remove its lock and socket; a kill would leave them behind.
+                Kill(server.Id, 15);
+                if (!server.WaitForExit(5000)) server.Kill();
+            }
             server.Dispose();
         }
     }

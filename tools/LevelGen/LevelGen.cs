@@ -248,7 +248,7 @@ int[] bossLevels = { 7, 23, 46 };
 Spawn[][] bossSpawns =
 {
     new[] { new Spawn("Bosses/Sentinel", "NeonVolley.Game.HorizonBoss", 0f, 36f, Array.Empty<(string, float)>()) },
-    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f), ("bossMaxHp", 300) }) },
+    new[] { new Spawn("Bosses/Colossus", "NeonVolley.Game.BossController", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f), ("bossMaxHp", 270) }) },
     new[] { new Spawn("Bosses/Overseer", "NeonVolley.Game.EnemyExplodable", 0f, 40f, new (string, float)[] { ("crawlSpeedMultiplier", 0.6f), ("bossMaxHp", 380) }) },
 };
 (string Field, float Value)[][] bossTunings =

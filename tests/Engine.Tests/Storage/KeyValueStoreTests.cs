@@ -67,6 +67,8 @@ public class KeyValueStoreTests : IDisposable
         var afterCrash = KeyValueStore.Open(dir);
         Assert.Equal(4, afterCrash.GetInt("levelIndex"));
         Assert.Empty(SafeFile.StaleTemporaries(FilePath)); // cleared at open
+        Assert.False(File.Exists(temp), "the crash's temporary file is removed at open");
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir)); // nothing else left beside the store
         afterCrash.SetInt("levelIndex", 6);
         Assert.True(afterCrash.Save());
         Assert.Equal(6, KeyValueStore.Open(dir).GetInt("levelIndex"));
@@ -79,9 +81,11 @@ public class KeyValueStoreTests : IDisposable
         var store = KeyValueStore.Open(dir);
         store.SetString("name", "kept");
         store.Save();
-        File.WriteAllText(Path.Combine(dir, ".prefs.json.0123456789abcdef.tmp"), "{\"name\": {\"type\": \"string\", \"val");
+        string torn = Path.Combine(dir, ".prefs.json.0123456789abcdef.tmp");
+        File.WriteAllText(torn, "{\"name\": {\"type\": \"string\", \"val");
 
         Assert.Equal("kept", KeyValueStore.Open(dir).GetString("name"));
+        Assert.False(File.Exists(torn));
         Assert.Empty(logs.Warnings);
     }
 
@@ -219,6 +223,50 @@ public class KeyValueStoreTests : IDisposable
         Assert.Single(logs.Warnings, m => m.Contains(FilePath) && m.Contains("No space left"));
         Assert.True(store.Save());
         Assert.Equal(2, KeyValueStore.Open(dir).GetInt("n"));
+
+        // A save that succeeded ends the quiet: the next failure is news again.
+        SafeFile.StreamWrapper = s => new FullDiskStream(s, 3);
+        store.SetInt("n", 3);
+        Assert.False(store.Save());
+        Assert.Equal(2, logs.Warnings.Count(m => m.Contains(FilePath) && m.Contains("No space left")));
+    }
+
+    [Fact]
+    public void ADeleteAloneIsWrittenByTheNextSave()
+    {
+        var store = KeyValueStore.Open(dir);
+        store.SetInt("gone", 1);
+        store.SetInt("kept", 2);
+        Assert.True(store.Save());
+        Assert.False(store.HasUnsavedChanges);
+
+        var again = KeyValueStore.Open(dir);
+        again.DeleteKey("gone");
+        again.DeleteKey("never there");
+        Assert.True(again.HasUnsavedChanges);
+        Assert.True(again.Save());
+        Assert.False(again.HasUnsavedChanges);
+
+        var reopened = KeyValueStore.Open(dir);
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(2, reopened.GetInt("kept"));
+        reopened.DeleteKey("never there");
+        Assert.False(reopened.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void ADataFolderRemovedDuringTheRunIsMadeAgainBySave()
+    {
+        string sub = Path.Combine(dir, "data");
+        var store = KeyValueStore.Open(sub);
+        store.SetInt("levelIndex", 7);
+        Assert.True(store.Save());
+        Directory.Delete(sub, recursive: true);
+
+        store.SetInt("levelIndex", 8);
+        Assert.True(store.Save());
+        Assert.Equal(8, KeyValueStore.Open(sub).GetInt("levelIndex"));
+        Assert.Empty(logs.Warnings);
     }
 
     [Fact]

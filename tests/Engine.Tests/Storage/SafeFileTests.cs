@@ -121,6 +121,8 @@ public class SafeFileTests : IDisposable
         File.WriteAllText(log, "{\"n\":1}\n{\"n\":2,\"na"); // a crash in the middle of a line
         SafeFile.AppendLine(log, "{\"n\":3}"u8);
         SafeFile.AppendLine(log, "{\"n\":4}"u8);
+        // Byte for byte: the torn tail gets its one newline, and a tail that ends a line gets none.
+        Assert.Equal("{\"n\":1}\n{\"n\":2,\"na\n{\"n\":3}\n{\"n\":4}\n", File.ReadAllText(log));
         var lines = Lines(log);
         Assert.Equal(4, lines.Length);
         Assert.Equal("{\"n\":2,\"na", lines[1]);
