@@ -32,7 +32,7 @@ static class AllocCheck
     {
         const int frames = 3600;
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames, DataDir = TempData.Path + "-alloc" })
-            { Script = LevelPlay.Strokes(frames) };
+        { Script = LevelPlay.Strokes(frames) };
         Main? main = null;
         host.Start(_ => main = GameScene.Build(index));
         var age = new LevelPlay.LevelAge(() => main);
