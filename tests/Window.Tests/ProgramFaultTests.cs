@@ -18,9 +18,19 @@ public partial class ProgramFaultTests : IDisposable
 
     static string Dll => Path.Combine(AppContext.BaseDirectory, "NeonVolley.dll");
 
-    static Process Start(string arguments, string? display = null, params (string Name, string Value)[] environment)
+    static Process Start(string arguments, string? display = null, params (string Name, string Value)[] environment) =>
+        StartProgram("dotnet", $"\"{Dll}\" {arguments}", display, environment);
+
+    /// <summary>
+    /// A shell that starts the tests in the background leaves SIGINT and SIGQUIT ignored, and the runtime keeps an
+    /// inherited ignore; the child gets the default dispositions, as a game started from a terminal has them.
+    /// </summary>
+    static Process StartWithDefaultSignals(string arguments) =>
+        StartProgram("/usr/bin/env", $"--default-signal=INT,QUIT dotnet \"{Dll}\" {arguments}", null);
+
+    static Process StartProgram(string program, string commandLine, string? display, params (string Name, string Value)[] environment)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{Dll}\" {arguments}")
+        var psi = new ProcessStartInfo(program, commandLine)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
@@ -113,7 +123,7 @@ public partial class ProgramFaultTests : IDisposable
     public void AStopSignalTakesTheQuitPathAndItsSave(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
-        using var p = Start($"--headless --frames 2000000000 --data-dir \"{data}\"");
+        using var p = StartWithDefaultSignals($"--headless --frames 2000000000 --data-dir \"{data}\"");
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         double PlayTime() => SavedPlayTime(data);
