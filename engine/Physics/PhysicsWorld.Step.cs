@@ -47,7 +47,9 @@ public sealed partial class PhysicsWorld
         double solve = 0, contacts = 0;
         try
         {
+            long s0 = AllocationProbe.Start();
             SyncStructure();
+            AllocationProbe.Stop(s0, typeof(PhysicsWorld), "SyncStructure");
             int n = Math.Max(1, (int)MathF.Ceiling(dt / maxStepLength - 1e-4f));
             float h = dt / n;
             PrepareBodies(dt);
@@ -58,7 +60,9 @@ public sealed partial class PhysicsWorld
             {
                 RecordStepStart();
                 long a = System.Diagnostics.Stopwatch.GetTimestamp();
+                long s1 = AllocationProbe.Start();
                 bool ok = StepOnce(h);
+                AllocationProbe.Stop(s1, typeof(PhysicsWorld), "Step");
                 long b = System.Diagnostics.Stopwatch.GetTimestamp();
                 solve += Ms(a, b);
                 if (!ok) break;
@@ -77,7 +81,9 @@ public sealed partial class PhysicsWorld
             RecoverNonFinite();
         }
         t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long s2 = AllocationProbe.Start();
         DispatchEvents();
+        AllocationProbe.Stop(s2, typeof(PhysicsWorld), "DispatchEvents");
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new PhysicsTimings(Ms(t0, t1), solve, contacts + Ms(t3, t4), Ms(t2, t3), Ms(t4, t5));
     }

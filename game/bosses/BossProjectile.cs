@@ -22,7 +22,7 @@ public sealed class BossProjectile : Behaviour
     int currentHp, maxHp;
     bool isReversed;
     BossPart? targetPart;
-    BossSegmentRing? ring;
+    BossSegmentRing? ring, spareRing;
     Level? level;
 
     static readonly List<BossProjectile> active = new();
@@ -46,6 +46,12 @@ public sealed class BossProjectile : Behaviour
     {
         this.def = def;
         this.boss = boss;
+        // A shot back from its boss's spares starts as a new one: heading out, no ring shown, no old trail.
+        isReversed = false;
+        targetPart = null;
+        reboundTarget = default;
+        if (ring != null) { ring.GameObject.SetActive(false); spareRing = ring; ring = null; }
+        GetComponentInChildren<TrailRenderer>()?.Clear();
         outboundTarget = playerPos;
         maxHp = currentHp = DifficultyHp.Adjust(def.projectileHp);
         Transform.LocalScale = def.projectileScale;
@@ -73,7 +79,7 @@ public sealed class BossProjectile : Behaviour
         {
             if (boss != null) boss.OnReboundHit(targetPart);
             BossEffects.ReboundStrike(pos);
-            Destroy(GameObject);
+            Finish();
         }
     }
 
@@ -89,7 +95,7 @@ public sealed class BossProjectile : Behaviour
         if (other.GetComponentInParent<Knife>() != null || other.GetComponentInParent<BossProjectile>() != null) return;
         if (other.GameObject.Tag != PlayerRig.PlayerTag && other.GetComponentInParent<Player>() == null) return;
         if (level != null && level) level.TriggerEnd();
-        Destroy(GameObject);
+        Finish();
     }
 
     /// <summary>A knife's blow: the ring shows the wear, and at zero the shot turns back on the boss.</summary>
@@ -102,14 +108,32 @@ public sealed class BossProjectile : Behaviour
         if (currentHp <= 0) Reverse();
     }
 
+    /// <summary>The end of the shot: back to its boss for the next fire, or destroyed when it has none.</summary>
+    void Finish()
+    {
+        if (boss != null && Alive(boss)) boss.ReturnShot(this);
+        else Destroy(GameObject);
+    }
+
     void TryShowRing()
     {
+        int segments = (int)MathF.Ceiling(maxHp * 0.25f);
+        if (spareRing != null && Alive(spareRing) && spareRing.Segments.Count == Math.Max(segments, 1))
+        {
+            ring = spareRing;
+            spareRing = null;
+            ring.GameObject.SetActive(true);
+            ring.Restart(currentHp, maxHp);
+            return;
+        }
+        if (spareRing != null && Alive(spareRing)) Destroy(spareRing.GameObject);
+        spareRing = null;
         BossSegmentRing? made = null;
         if (ringPrefab != null && ringPrefab.Exists) made = ringPrefab.Instantiate(Transform);
         if (made == null) made = new GameObject(RingName, Transform).AddComponent<BossSegmentRing>();
         made.Transform.LocalPosition = Vector3.Zero;
         ring = made;
-        ring.Init((int)MathF.Ceiling(maxHp * 0.25f), currentHp, maxHp);
+        ring.Init(segments, currentHp, maxHp);
     }
 
     void Reverse()

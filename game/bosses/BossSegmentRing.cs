@@ -62,6 +62,15 @@ public sealed class BossSegmentRing : Behaviour
             if (segments[i] != null && segments[i]) segments[i].SharedMaterial = i < filledCount ? sharedFilledMat : sharedEmptyMat;
     }
 
+    /// <summary>Shown again on a shot that was reused: every segment visible, filled for the wear it has now.</summary>
+    public void Restart(int currentHp, int maxHp)
+    {
+        reboundPlayed = false;
+        SetVisible(true);
+        UpdateSegments(currentHp, maxHp);
+        FaceAwayFromCamera();
+    }
+
     /// <summary>The shot has turned back: the ring goes and stays gone.</summary>
     public void HideForRebound()
     {

@@ -18,6 +18,9 @@ public sealed class HorizonBoss : Behaviour
 
     int currentHp, maxHp;
     float fireTimer;
+    // Spent shots wait here, inactive, for the next fire: a shot is a whole tree of objects and materials.
+    readonly List<BossProjectile> spentShots = new();
+    static readonly List<Knife> scratchKnives = new();
     Level? level;
     bool initialized, dead;
 
@@ -64,13 +67,42 @@ public sealed class HorizonBoss : Behaviour
         var spawn = projectileSpawnPoint != null && projectileSpawnPoint ? projectileSpawnPoint : Transform;
         var player = level != null && level ? level.Player : null;
         var target = player != null ? player.Transform.Position : Vector3.Zero;
-        var projectile = projectilePrefab.Instantiate(spawn.Position, Quaternion.Identity, level != null && level ? level.Transform : null);
+        var parent = level != null && level ? level.Transform : null;
+        var projectile = TakeSpentShot(spawn.Position, parent) ?? projectilePrefab.Instantiate(spawn.Position, Quaternion.Identity, parent);
         if (projectile == null)
         {
             Log.Error($"HorizonBoss '{Name}': the projectile template '{projectilePrefab.Path}' gave no projectile");
             return;
         }
         projectile.Initialize(def, this, target);
+    }
+
+    /// <summary>Takes back a shot that has struck or reached its end; it waits inactive for the next fire.</summary>
+    internal void ReturnShot(BossProjectile shot)
+    {
+        // Knives stuck in it go back to their pool, as they would have gone with a destroyed shot.
+        scratchKnives.Clear();
+        shot.GameObject.GetComponentsInChildren(scratchKnives);
+        for (int i = 0; i < scratchKnives.Count; i++) scratchKnives[i].Release();
+        scratchKnives.Clear();
+        shot.GameObject.SetActive(false);
+        spentShots.Add(shot);
+    }
+
+    BossProjectile? TakeSpentShot(Vector3 position, Transform? parent)
+    {
+        while (spentShots.Count > 0)
+        {
+            var shot = spentShots[^1];
+            spentShots.RemoveAt(spentShots.Count - 1);
+            if (!Alive(shot)) continue;
+            if (shot.Transform.Parent != parent) shot.Transform.SetParent(parent, false);
+            shot.Transform.Position = position;
+            shot.Transform.Rotation = Quaternion.Identity;
+            shot.GameObject.SetActive(true);
+            return shot;
+        }
+        return null;
     }
 
     /// <summary>A part that is still armoured, at random; any part once all are exposed; none without parts.</summary>

@@ -110,8 +110,12 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             coLevelRunning = true;
             StartRoutine(CoLevel());
         }
+        long a = AllocationProbe.Start();
         if (level != null && level && level.GameObject.ActiveInHierarchy) level.ManualUpdate(dt);
+        AllocationProbe.Stop(a, typeof(Level), "ManualUpdate");
+        a = AllocationProbe.Start();
         systemService?.ManualUpdate(dt);
+        AllocationProbe.Stop(a, typeof(SystemService), "ManualUpdate");
     }
 
     protected override void FixedUpdate()
@@ -126,7 +130,9 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             down = pointer.Down;
             position = pointer.NormalizedScreenPosition;
         }
+        long a = AllocationProbe.Start();
         level.ManualFixedUpdate(dt, down, position);
+        AllocationProbe.Stop(a, typeof(Level), "ManualFixedUpdate");
         Physics.Simulate(dt);
     }
 

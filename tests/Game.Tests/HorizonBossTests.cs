@@ -189,8 +189,38 @@ public class HorizonBossTests
         for (int i = 0; i < 6; i++) shot.OnKnifeHit(4);
         Assert.Null(shot.TargetPart);
         b.Run(2);
-        Assert.False(EngineObject.Alive(shot));
+        Assert.False(shot.GameObject.ActiveInHierarchy);
+        Assert.Empty(BossProjectile.Active);
         Assert.Equal(336, b.Boss.CurrentHp);
+    }
+
+    [Fact]
+    public void ASpentShotIsFiredAgainAsANewOneAndItsStuckKnivesAreFreed()
+    {
+        using var b = new HorizonBossRig(withParts: false);
+        var shot = b.Shot(new Vector3(0f, 2f, 14f), new Vector3(0f, 2f, -6f));
+        var from = new Vector3(0f, 2f, -4f);
+        var knife = b.Throw(from, shot.Transform.Position);
+        b.Run(20, knife);
+        Assert.True(knife.Transform.IsChildOf(shot.Transform));
+        var ring = shot.Ring!;
+        for (int i = 0; i < 6; i++) shot.OnKnifeHit(4);
+        b.Run(2);
+        Assert.Empty(BossProjectile.Active);
+        Assert.False(EngineObject.Alive(knife) && knife.Transform.IsChildOf(shot.Transform));
+
+        b.Boss.FireProjectile();
+        var again = Assert.Single(BossProjectile.Active);
+        Assert.Same(shot, again);
+        Assert.False(again.IsReversed);
+        Assert.Equal(again.MaxHp, again.CurrentHp);
+        Assert.Null(again.Ring);
+        Assert.Empty(again.GetComponentsInChildren<Knife>());
+        again.OnKnifeHit(4);
+        Assert.Same(ring, again.Ring);
+        Assert.False(again.Ring!.ReboundPlayed);
+        Assert.Equal(1, again.Ring.FilledCount);
+        Assert.All(again.Ring.Segments, s => Assert.True(s.Enabled));
     }
 
     [Fact]
