@@ -20,7 +20,18 @@ public static class BossEffects
     static readonly SparkBurst.Spec StrikeSparks = new("BossStrikeSparks", new MinMaxCurve(0.3f, 0.7f), new MinMaxCurve(6f, 16f),
         new MinMaxCurve(0.4f, 0.9f), new MinMaxGradient(new Color(6f, 5f, 1.2f), new Color(4f, 2.2f, 0.4f)), 0.8f, 72, 0.6f, 1f);
 
-    static void Sparks(Vector3 point) => SparkBurst.Build(null, StrikeSparks, point);
+    public const string StrikeSparksPath = "Bosses/StrikeSparks";
+    static Template? strikeSparks;
+
+    // Played from the hit-effect pool: a strike comes with every reversed shot.
+    static void Sparks(Vector3 point)
+    {
+        if (!Templates.Exists(StrikeSparksPath)) Templates.Register(StrikeSparksPath, parent => SparkBurst.Build(parent, StrikeSparks));
+        strikeSparks ??= new Template(StrikeSparksPath);
+        HitEffectPool.Play(strikeSparks, point);
+    }
+
+    [StaticReset] static void ResetStatics() => strikeSparks = null;
 
     /// <summary>
     /// The horizon boss's fall: its armour cools to the spent look, every part sprays embers, and the camera shakes.

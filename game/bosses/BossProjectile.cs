@@ -115,6 +115,16 @@ public sealed class BossProjectile : Behaviour
         else Destroy(GameObject);
     }
 
+    /// <summary>Builds the ring ahead and keeps it hidden for this shot's first showing.</summary>
+    internal void MakeSpareRing()
+    {
+        if (ring == null) TryShowRing();
+        if (ring == null) return;
+        ring.GameObject.SetActive(false);
+        spareRing = ring;
+        ring = null;
+    }
+
     void TryShowRing()
     {
         int segments = (int)MathF.Ceiling(maxHp * 0.25f);

@@ -48,6 +48,19 @@ public sealed class HorizonBoss : Behaviour
         foreach (var p in parts) if (Alive(p)) p.Init(this);
         maxHp = currentHp = DifficultyHp.Adjust(def.hp);
         fireTimer = def.fireInterval;
+        PrewarmShot();
+    }
+
+    /// <summary>One shot and its ring made with the level, so the first fire in play builds nothing.</summary>
+    void PrewarmShot()
+    {
+        if (projectilePrefab == null || !projectilePrefab.Exists || def == null) return;
+        var spawn = projectileSpawnPoint != null && projectileSpawnPoint ? projectileSpawnPoint : Transform;
+        var shot = projectilePrefab.Instantiate(spawn.Position, Quaternion.Identity, level != null && level ? level.Transform : null);
+        if (shot == null) return;
+        shot.Initialize(def, this, spawn.Position + Vector3.UnitZ);
+        shot.MakeSpareRing();
+        ReturnShot(shot);
     }
 
     protected override void Update()
