@@ -294,8 +294,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rb.PendingCreate = false;
             if (rb.Record == null && rb.IsLive)
             {
-                if (rb.ParkedRecord != null) Unpark(rb);
+                long a = AllocationProbe.Start();
+                bool parked = rb.ParkedRecord != null;
+                if (parked) Unpark(rb);
                 else CreateRecord(rb);
+                AllocationProbe.Stop(a, typeof(PhysicsWorld), parked ? "Unpark" : "CreateBody");
             }
         }
         pendingBodies.Clear();
@@ -304,7 +307,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var c = pendingColliders[i];
             c.PendingAttach = false;
+            long a = AllocationProbe.Start();
             if (c.IsLive) Attach(c);
+            AllocationProbe.Stop(a, typeof(PhysicsWorld), "Attach");
         }
         pendingColliders.Clear();
 
@@ -314,7 +319,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
             r.Dirty = false;
             if (r.Removed) continue;
             if (r.IsStatic && r.Colliders.Count == 0) { DestroyRecord(r); continue; }
+            long a = AllocationProbe.Start();
             Rebuild(r);
+            AllocationProbe.Stop(a, typeof(PhysicsWorld), "Rebuild");
         }
         dirtyRecords.Clear();
 
@@ -322,7 +329,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var j = dirtyJoints[i];
             j.Dirty = false;
+            long a = AllocationProbe.Start();
             if (j.IsLive && !j.IsBuilt) BuildJoint(j);
+            AllocationProbe.Stop(a, typeof(PhysicsWorld), "BuildJoint");
         }
         dirtyJoints.Clear();
 

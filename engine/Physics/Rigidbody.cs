@@ -336,6 +336,12 @@ public sealed class Rigidbody : Component
         return Vector3.Transform(w, q);
     }
 
+    /// <summary>
+    /// Builds the body in the world now instead of at the next step: an object made ahead for a pool calls this before
+    /// it goes inactive, so it waits parked and its first use in play builds nothing. Does nothing while inactive.
+    /// </summary>
+    public void BuildNow() => EnsureBody();
+
     JBody? EnsureBody()
     {
         if (Record == null) PhysicsWorld.Current?.EnsureBuilt(this);

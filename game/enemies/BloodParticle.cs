@@ -101,6 +101,8 @@ public sealed class BloodParticle : Behaviour
         var renderer = go.GetComponent<MeshRenderer>();
         if (renderer != null) renderer.CastShadows = false;
         var particle = go.AddComponent<BloodParticle>();
+        // Built before it goes inactive, the body waits parked in the world: taking the cube builds nothing.
+        body.BuildNow();
         go.SetActive(false);
         return particle;
     }
