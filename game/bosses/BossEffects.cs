@@ -24,11 +24,18 @@ public static class BossEffects
     static Template? strikeSparks;
 
     // Played from the hit-effect pool: a strike comes with every reversed shot.
-    static void Sparks(Vector3 point)
+    static void Sparks(Vector3 point) => HitEffectPool.Play(StrikeSparksTemplate, point);
+
+    /// <summary>A strike's sparks made ahead, for a level with a horizon boss.</summary>
+    public static void PrewarmStrike() => HitEffectPool.Prewarm(StrikeSparksTemplate);
+
+    static Template StrikeSparksTemplate
     {
-        if (!Templates.Exists(StrikeSparksPath)) Templates.Register(StrikeSparksPath, parent => SparkBurst.Build(parent, StrikeSparks));
-        strikeSparks ??= new Template(StrikeSparksPath);
-        HitEffectPool.Play(strikeSparks, point);
+        get
+        {
+            if (!Templates.Exists(StrikeSparksPath)) Templates.Register(StrikeSparksPath, parent => SparkBurst.Build(parent, StrikeSparks));
+            return strikeSparks ??= new Template(StrikeSparksPath);
+        }
     }
 
     [StaticReset] static void ResetStatics() => strikeSparks = null;

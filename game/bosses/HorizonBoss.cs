@@ -61,6 +61,7 @@ public sealed class HorizonBoss : Behaviour
         shot.Initialize(def, this, spawn.Position + Vector3.UnitZ);
         shot.MakeSpareRing();
         ReturnShot(shot);
+        BossEffects.PrewarmStrike();
     }
 
     protected override void Update()

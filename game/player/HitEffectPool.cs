@@ -56,6 +56,24 @@ public static class HitEffectPool
         return true;
     }
 
+    /// <summary>Makes a first idle copy of <paramref name="template"/> ahead (a level that will need it), played at its first use.</summary>
+    public static void Prewarm(Template template)
+    {
+        var e = EntryOf(template);
+        if (e == null || !e.Pooled) return;
+        for (int i = e.Copies.Count - 1; i >= 0; i--)
+            if (!EngineObject.Alive(e.Copies[i])) e.Copies.RemoveAt(i);
+        if (e.Copies.Count > 0) return;
+        var go = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        if (go == null) return;
+        var ps = go.GetComponent<ParticleSystem>();
+        if (ps == null) { e.Pooled = false; EngineObject.Destroy(go); return; }
+        foreach (var d in go.GetComponents<SelfDestroyer>()) EngineObject.DestroyImmediate(d);
+        ps.Main.StopAction = ParticleSystemStopAction.None;
+        ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+        e.Copies.Add(ps);
+    }
+
     static Entry? EntryOf(Template template)
     {
         for (int i = 0; i < entries.Count; i++)
