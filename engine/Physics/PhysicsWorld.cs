@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Colliders whose body is on another object, and static ones: a re-parent can move them to another body.</summary>
     readonly List<Collider> attachWatch = new();
     readonly List<Collider> scratchColliders = new();
+    // The inner shapes of the body being rebuilt (cleared after each use).
+    RigidBodyShape[] scratchShapes = new RigidBodyShape[16];
     readonly Dictionary<long, int> jointPairs = new();
     bool structureDirty;
     bool orderDirty;
@@ -521,7 +523,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
         Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
-        var inner = n == 0 ? Array.Empty<RigidBodyShape>() : new RigidBodyShape[n];
+        if (scratchShapes.Length < n) scratchShapes = new RigidBodyShape[Math.Max(n, scratchShapes.Length * 2)];
+        var inner = scratchShapes;
         bool anySolid = false;
         for (int i = 0; i < n; i++)
         {
@@ -570,6 +573,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             c.Shape = shape;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
+        Array.Clear(inner, 0, n);
 
         if (r.Rigidbody != null)
         {
