@@ -84,9 +84,13 @@ public class BloodParticleTests
         Assert.Equal(40, pool.CreatedCount); // never past the mark
         Assert.Equal(40, pool.IdleCount);
         Assert.All(rig.Runtime.Scene.Roots.Where(o => o.GetComponent<BloodParticle>() != null), o => Assert.False(o.ActiveSelf));
+        // Their bodies are built and wait parked, so a burst wakes bodies instead of creating them.
+        Assert.Equal(40, PhysicsWorld.Current!.ParkedCount);
 
         BloodParticle.Burst(Vector3.Zero, 30, 5f, EnemyMaterials.Blood, 0.5f, 0.1f);
         Assert.Equal(40, pool.CreatedCount);
+        Physics.Simulate(Frame);
+        Assert.Equal(10, PhysicsWorld.Current!.ParkedCount);
         Assert.Equal(30, rig.Runtime.Scene.Roots.Count(o => o.ActiveSelf && o.GetComponent<BloodParticle>() != null));
         // Cubes made before are counted: a prewarm after bursts makes only what is missing.
         BloodParticle.Burst(Vector3.Zero, 20, 5f, EnemyMaterials.Blood, 0.5f, 0.1f);
