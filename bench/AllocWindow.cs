@@ -67,12 +67,17 @@ static class AllocWindow
             last = GC.GetAllocatedBytesForCurrentThread();
             lastGen0 = g;
         };
+        int gen0Run = GC.CollectionCount(0);
+        double runStart = Raylib_cs.Raylib.GetTime();
         host.Run();
+        gen0Run = GC.CollectionCount(0) - gen0Run;
+        double runSeconds = Raylib_cs.Raylib.GetTime() - runStart;
         foreach (var (site, b) in AllocationProbe.Sites) if (wasSteady) bySite[site] = bySite.GetValueOrDefault(site) + b;
         AllocationProbe.Enabled = false;
         Console.WriteLine($"allocation, {name} in the window with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}, {Math.Max(0, lastSeconds - firstSeconds):F0} s of them; load {WindowBench.Load()}):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame, {gen0} gen0 collections" +
                           (firstAt >= 0 ? $" (first allocating frame {firstAt})" : ""));
+        Console.WriteLine($"  the whole run (loads and level ends too): {gen0Run} gen0 collections in {runSeconds:F0} s");
         if (bySite.Count > 0) Console.WriteLine("  by site (nested sites count in their callers too): " +
                                                 string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(16).Select(x => $"{x.Key} {x.Value} B")));
     }

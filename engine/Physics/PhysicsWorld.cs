@@ -280,6 +280,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (rb.Record == null && rb.IsLive) SyncStructure();
     }
 
+    /// <summary>
+    /// Builds this one body now and nothing else that is pending (a full pass mid-frame would build objects that are
+    /// still being set up). It stays in the pending list, where the next pass finds it built.
+    /// </summary>
+    internal void BuildBody(Rigidbody rb)
+    {
+        if (disposed || rb.Record != null || !rb.IsLive) return;
+        if (rb.ParkedRecord != null) Unpark(rb);
+        else CreateRecord(rb);
+    }
+
     // ---------------------------------------------------------------- structure
 
     /// <summary>Creates, rebuilds and removes bodies, shapes and joints for what changed since the last call.</summary>

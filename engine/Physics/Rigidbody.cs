@@ -340,7 +340,7 @@ public sealed class Rigidbody : Component
     /// Builds the body in the world now instead of at the next step: an object made ahead for a pool calls this before
     /// it goes inactive, so it waits parked and its first use in play builds nothing. Does nothing while inactive.
     /// </summary>
-    public void BuildNow() => EnsureBody();
+    public void BuildNow() { if (Record == null) PhysicsWorld.Current?.BuildBody(this); }
 
     JBody? EnsureBody()
     {

@@ -91,7 +91,7 @@ public sealed class BloodParticle : Behaviour
     }
 
     /// <summary>The pool's factory: a cube with no collider, a rigid body and this component, left inactive.</summary>
-    internal static BloodParticle CreateItem()
+    internal static BloodParticle CreateItem(bool buildAhead = false)
     {
         var go = GameObjects.CreatePrimitive(PrimitiveType.Cube, "BloodParticle");
         var collider = go.GetComponent<Collider>();
@@ -101,8 +101,8 @@ public sealed class BloodParticle : Behaviour
         var renderer = go.GetComponent<MeshRenderer>();
         if (renderer != null) renderer.CastShadows = false;
         var particle = go.AddComponent<BloodParticle>();
-        // Built before it goes inactive, the body waits parked in the world: taking the cube builds nothing.
-        body.BuildNow();
+        // Made ahead, the body is built before it goes inactive and waits parked: taking the cube builds nothing.
+        if (buildAhead) body.BuildNow();
         go.SetActive(false);
         return particle;
     }
@@ -156,7 +156,7 @@ public sealed class BloodParticlePool
     {
         for (int i = 0; i < perCall && CreatedCount < upTo; i++)
         {
-            idle.Push(BloodParticle.CreateItem());
+            idle.Push(BloodParticle.CreateItem(buildAhead: true));
             CreatedCount++;
         }
     }
