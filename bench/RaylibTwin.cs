@@ -260,6 +260,15 @@ sealed unsafe class RaylibTwin : IDisposable
         {
             shadowFbo = Rlgl.LoadFramebuffer();
             shadowTex = Rlgl.LoadTextureDepth(snap.ShadowSize, snap.ShadowSize, false);
+            // The game's map is a linear depth-compare sampler (four compares blended per lookup); raylib's depth
+            // texture is nearest without compare, which a sampler2DShadow reads as undefined and far cheaper.
+            if (!Gl.Load()) throw new InvalidOperationException("the twin could not load the GL entry points for its shadow map");
+            Gl.BindTexture(Gl.TEXTURE_2D, shadowTex);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
+            Gl.BindTexture(Gl.TEXTURE_2D, 0);
             Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         }
         sceneFbo = Rlgl.LoadFramebuffer();
