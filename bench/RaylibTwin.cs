@@ -284,13 +284,21 @@ sealed unsafe class RaylibTwin : IDisposable
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
             uint fbo = Rlgl.LoadFramebuffer();
             uint tex = Rlgl.LoadTexture(null, w, h, snap.Hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8, 1);
-            Rlgl.TextureParameters(tex, 0x2601 /* GL_TEXTURE_MIN_FILTER */, 0x2601 /* GL_LINEAR */);
-            Rlgl.TextureParameters(tex, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2601);
+            LinearClamped(tex);
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             levels[i] = (fbo, tex, w, h);
         }
-        Rlgl.TextureParameters(sceneTex, 0x2601, 0x2601);
-        Rlgl.TextureParameters(sceneTex, 0x2800, 0x2601);
+        LinearClamped(sceneTex);
+    }
+
+    // The game's colour targets filter linearly and clamp to their edges; raylib's textures repeat, which let the
+    // bloom taps at one edge read the other (a glow the game does not draw).
+    static void LinearClamped(uint tex)
+    {
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
     }
 
     void ReleaseTargets()
