@@ -29,6 +29,8 @@ sealed class FrameSnapshot
         public required bool ReceiveShadows, CastShadows, InView, Additive, Blend;
         public required int Cull; // 0 off, 1 GL front, 2 GL back
         public required bool BatchWithNext;
+        /// <summary>The mesh is this frame's copy of one the game rebuilds and streams every frame.</summary>
+        public required bool Streamed;
         public required Vector4[] InstanceData;
     }
 
@@ -167,7 +169,7 @@ sealed class FrameSnapshot
                 MainTexture = it.MainTexture ?? (m.TryGetTexture("_MainTex", out var t) ? t : null),
                 Tint = it.Tint.ToVector4(), ReceiveShadows = it.ReceiveShadows, CastShadows = it.CastShadows, InView = it.InView,
                 Blend = it.IsTransparent, Additive = additive, Cull = cull == CullMode.Off ? 0 : cull == CullMode.Back ? 1 : 2,
-                BatchWithNext = batch, InstanceData = data,
+                BatchWithNext = batch, InstanceData = data, Streamed = it.Mesh.IsDynamic,
             });
         }
         return s;
@@ -190,6 +192,7 @@ sealed unsafe class RaylibTwin : IDisposable
     readonly IReadOnlyList<FrameSnapshot> snaps;
     FrameSnapshot snap;
     readonly Dictionary<EngineMesh, RlMesh> meshes = new();
+    readonly HashSet<EngineMesh> streamedCopies, streamedThisFrame = new();
     readonly Dictionary<(EngineShader, bool, int), (RlShader Shader, Material Material, Dictionary<string, int> Locs)> programs = new();
     readonly Dictionary<Engine.Texture2D, Raylib_cs.Texture2D> textures = new();
     readonly Dictionary<FrameSnapshot.FontKey, Font> fonts = new();
@@ -206,6 +209,7 @@ sealed unsafe class RaylibTwin : IDisposable
     {
         snaps = snapshots;
         snap = snapshots[0];
+        streamedCopies = snapshots.SelectMany(x => x.Items).Where(it => it.Streamed).Select(it => it.Mesh).ToHashSet();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "raylib twin");
         // Drawing without a window would crash the process: say so instead.
@@ -310,7 +314,7 @@ sealed unsafe class RaylibTwin : IDisposable
         levelCount = 0;
     }
 
-    static RlMesh Upload(EngineMesh m)
+    RlMesh Upload(EngineMesh m)
     {
         int vc = m.VertexCount > 0 ? m.VertexCount : m.Vertices.Length;
         int ic = m.IndexCount > 0 ? m.IndexCount : m.Indices.Length;
@@ -320,6 +324,32 @@ sealed unsafe class RaylibTwin : IDisposable
         r.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
         r.Tangents = (float*)Raylib.MemAlloc((uint)(vc * 16));
         r.Indices = (ushort*)Raylib.MemAlloc((uint)(ic * 2));
+        Fill(m, ref r, vc, ic);
+        bool streamed = streamedCopies.Contains(m);
+        Raylib.UploadMesh(ref r, streamed);
+        return r;
+    }
+
+    // Trails and particles are rebuilt every frame in the game and streamed into their buffers; the twin refills and
+    // streams its copy of each frame's mesh once a frame, as a raylib program drawing them would.
+    void StreamDynamicMeshes()
+    {
+        streamedThisFrame.Clear();
+        foreach (var it in snap.Items)
+        {
+            if (!streamedCopies.Contains(it.Mesh) || !streamedThisFrame.Add(it.Mesh)) continue;
+            var r = meshes[it.Mesh];
+            Fill(it.Mesh, ref r, r.VertexCount, r.TriangleCount * 3);
+            Raylib.UpdateMeshBuffer(r, 0, r.Vertices, r.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(r, 1, r.TexCoords, r.VertexCount * 8, 0);
+            Raylib.UpdateMeshBuffer(r, 2, r.Normals, r.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(r, 4, r.Tangents, r.VertexCount * 16, 0);
+            Raylib.UpdateMeshBuffer(r, 6, r.Indices, r.TriangleCount * 6, 0);
+        }
+    }
+
+    static void Fill(EngineMesh m, ref RlMesh r, int vc, int ic)
+    {
         for (int i = 0; i < vc; i++)
         {
             var p = m.Vertices[i];
@@ -332,8 +362,6 @@ sealed unsafe class RaylibTwin : IDisposable
             r.Tangents[i * 4] = c.R; r.Tangents[i * 4 + 1] = c.G; r.Tangents[i * 4 + 2] = c.B; r.Tangents[i * 4 + 3] = c.A;
         }
         for (int i = 0; i < ic; i++) r.Indices[i] = (ushort)m.Indices[i];
-        Raylib.UploadMesh(ref r, false);
-        return r;
     }
 
     // With the filter and wrap the texture asks for (rlgl loads textures nearest and repeating, which samples cheaper).
@@ -487,6 +515,7 @@ sealed unsafe class RaylibTwin : IDisposable
         var pt = Profile;
         double ignored = 0;
         if (pt != null) { Lap(ref ignored); pt.Frames++; }
+        StreamDynamicMeshes();
         if (snap.Cascades > 0) ShadowPass();
         if (pt != null) Lap(ref pt.Shadows);
         ScenePass();
