@@ -29,6 +29,8 @@ sealed class FrameSnapshot
         public required bool ReceiveShadows, CastShadows, InView, Additive, Blend;
         public required int Cull; // 0 off, 1 GL front, 2 GL back
         public required bool BatchWithNext;
+        /// <summary>The mesh is this frame's copy of one the game rebuilds and streams every frame.</summary>
+        public required bool Streamed;
         public required Vector4[] InstanceData;
     }
 
@@ -167,7 +169,7 @@ sealed class FrameSnapshot
                 MainTexture = it.MainTexture ?? (m.TryGetTexture("_MainTex", out var t) ? t : null),
                 Tint = it.Tint.ToVector4(), ReceiveShadows = it.ReceiveShadows, CastShadows = it.CastShadows, InView = it.InView,
                 Blend = it.IsTransparent, Additive = additive, Cull = cull == CullMode.Off ? 0 : cull == CullMode.Back ? 1 : 2,
-                BatchWithNext = batch, InstanceData = data,
+                BatchWithNext = batch, InstanceData = data, Streamed = it.Mesh.IsDynamic,
             });
         }
         return s;
@@ -190,6 +192,7 @@ sealed unsafe class RaylibTwin : IDisposable
     readonly IReadOnlyList<FrameSnapshot> snaps;
     FrameSnapshot snap;
     readonly Dictionary<EngineMesh, RlMesh> meshes = new();
+    readonly HashSet<EngineMesh> streamedCopies, streamedThisFrame = new();
     readonly Dictionary<(EngineShader, bool, int), (RlShader Shader, Material Material, Dictionary<string, int> Locs)> programs = new();
     readonly Dictionary<Engine.Texture2D, Raylib_cs.Texture2D> textures = new();
     readonly Dictionary<FrameSnapshot.FontKey, Font> fonts = new();
@@ -206,6 +209,7 @@ sealed unsafe class RaylibTwin : IDisposable
     {
         snaps = snapshots;
         snap = snapshots[0];
+        streamedCopies = snapshots.SelectMany(x => x.Items).Where(it => it.Streamed).Select(it => it.Mesh).ToHashSet();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "raylib twin");
         // Drawing without a window would crash the process: say so instead.
@@ -260,6 +264,15 @@ sealed unsafe class RaylibTwin : IDisposable
         {
             shadowFbo = Rlgl.LoadFramebuffer();
             shadowTex = Rlgl.LoadTextureDepth(snap.ShadowSize, snap.ShadowSize, false);
+            // The game's map is a linear depth-compare sampler (four compares blended per lookup); raylib's depth
+            // texture is nearest without compare, which a sampler2DShadow reads as undefined and far cheaper.
+            if (!Gl.Load()) throw new InvalidOperationException("the twin could not load the GL entry points for its shadow map");
+            Gl.BindTexture(Gl.TEXTURE_2D, shadowTex);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
+            Gl.BindTexture(Gl.TEXTURE_2D, 0);
             Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         }
         sceneFbo = Rlgl.LoadFramebuffer();
@@ -275,13 +288,21 @@ sealed unsafe class RaylibTwin : IDisposable
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
             uint fbo = Rlgl.LoadFramebuffer();
             uint tex = Rlgl.LoadTexture(null, w, h, snap.Hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8, 1);
-            Rlgl.TextureParameters(tex, 0x2601 /* GL_TEXTURE_MIN_FILTER */, 0x2601 /* GL_LINEAR */);
-            Rlgl.TextureParameters(tex, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2601);
+            LinearClamped(tex);
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             levels[i] = (fbo, tex, w, h);
         }
-        Rlgl.TextureParameters(sceneTex, 0x2601, 0x2601);
-        Rlgl.TextureParameters(sceneTex, 0x2800, 0x2601);
+        LinearClamped(sceneTex);
+    }
+
+    // The game's colour targets filter linearly and clamp to their edges; raylib's textures repeat, which let the
+    // bloom taps at one edge read the other (a glow the game does not draw).
+    static void LinearClamped(uint tex)
+    {
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Rlgl.TextureParameters(tex, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
     }
 
     void ReleaseTargets()
@@ -293,7 +314,7 @@ sealed unsafe class RaylibTwin : IDisposable
         levelCount = 0;
     }
 
-    static RlMesh Upload(EngineMesh m)
+    RlMesh Upload(EngineMesh m)
     {
         int vc = m.VertexCount > 0 ? m.VertexCount : m.Vertices.Length;
         int ic = m.IndexCount > 0 ? m.IndexCount : m.Indices.Length;
@@ -303,6 +324,32 @@ sealed unsafe class RaylibTwin : IDisposable
         r.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
         r.Tangents = (float*)Raylib.MemAlloc((uint)(vc * 16));
         r.Indices = (ushort*)Raylib.MemAlloc((uint)(ic * 2));
+        Fill(m, ref r, vc, ic);
+        bool streamed = streamedCopies.Contains(m);
+        Raylib.UploadMesh(ref r, streamed);
+        return r;
+    }
+
+    // Trails and particles are rebuilt every frame in the game and streamed into their buffers; the twin refills and
+    // streams its copy of each frame's mesh once a frame, as a raylib program drawing them would.
+    void StreamDynamicMeshes()
+    {
+        streamedThisFrame.Clear();
+        foreach (var it in snap.Items)
+        {
+            if (!streamedCopies.Contains(it.Mesh) || !streamedThisFrame.Add(it.Mesh)) continue;
+            var r = meshes[it.Mesh];
+            Fill(it.Mesh, ref r, r.VertexCount, r.TriangleCount * 3);
+            Raylib.UpdateMeshBuffer(r, 0, r.Vertices, r.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(r, 1, r.TexCoords, r.VertexCount * 8, 0);
+            Raylib.UpdateMeshBuffer(r, 2, r.Normals, r.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(r, 4, r.Tangents, r.VertexCount * 16, 0);
+            Raylib.UpdateMeshBuffer(r, 6, r.Indices, r.TriangleCount * 6, 0);
+        }
+    }
+
+    static void Fill(EngineMesh m, ref RlMesh r, int vc, int ic)
+    {
         for (int i = 0; i < vc; i++)
         {
             var p = m.Vertices[i];
@@ -315,8 +362,6 @@ sealed unsafe class RaylibTwin : IDisposable
             r.Tangents[i * 4] = c.R; r.Tangents[i * 4 + 1] = c.G; r.Tangents[i * 4 + 2] = c.B; r.Tangents[i * 4 + 3] = c.A;
         }
         for (int i = 0; i < ic; i++) r.Indices[i] = (ushort)m.Indices[i];
-        Raylib.UploadMesh(ref r, false);
-        return r;
     }
 
     // With the filter and wrap the texture asks for (rlgl loads textures nearest and repeating, which samples cheaper).
@@ -470,6 +515,7 @@ sealed unsafe class RaylibTwin : IDisposable
         var pt = Profile;
         double ignored = 0;
         if (pt != null) { Lap(ref ignored); pt.Frames++; }
+        StreamDynamicMeshes();
         if (snap.Cascades > 0) ShadowPass();
         if (pt != null) Lap(ref pt.Shadows);
         ScenePass();
