@@ -180,11 +180,12 @@ public sealed partial class SystemService
         else if (downOnly) { pL = 0.5f; pC = 0.5f; pH = 0f; }
         else { pL = pC = pH = 1f / 3f; }
 
+        // Formatted straight into each line: no number strings or part arrays left behind every level.
         var inv = CultureInfo.InvariantCulture;
-        Log.Info("Physical " + pDpi.ToString(inv) + " MaxFps: " + maxFps.ToString(inv) + " dFps/Reso=" + s.ToString(inv));
-        Log.Info("\tL: " + fpsL.ToString(inv) + " " + lDpi.ToString(inv) + " S=" + sL.ToString(inv) + " P=" + pL.ToString(inv));
-        Log.Info("\tC: " + fps.ToString(inv) + " " + cDpi.ToString(inv) + "  S=" + sC.ToString(inv) + " P=" + pC.ToString(inv));
-        Log.Info("\tH: " + fpsH.ToString(inv) + " " + hDpi.ToString(inv) + " S=" + sH.ToString(inv) + " P=" + pH.ToString(inv));
+        Log.Info(string.Create(inv, $"Physical {pDpi} MaxFps: {maxFps} dFps/Reso={s}"));
+        Log.Info(string.Create(inv, $"\tL: {fpsL} {lDpi} S={sL} P={pL}"));
+        Log.Info(string.Create(inv, $"\tC: {fps} {cDpi}  S={sC} P={pC}"));
+        Log.Info(string.Create(inv, $"\tH: {fpsH} {hDpi} S={sH} P={pH}"));
 
         float r = Rand.Value;
         float nDpi; int nMsaa; bool nCascade;
