@@ -114,9 +114,13 @@ public sealed class RenderSystem : IEngineSystem
             blocksInUse = 0;
             return;
         }
+        long a = AllocationProbe.Start();
         BuildFrame();
+        AllocationProbe.Stop(a, typeof(RenderSystem), "BuildFrame");
         LastFrameNumber = frame.FrameNumber;
+        a = AllocationProbe.Start();
         Backend.Render(frame);
+        AllocationProbe.Stop(a, Backend.GetType(), "Render");
         immediate.Clear();
         blocksInUse = 0;
     }
@@ -156,11 +160,13 @@ public sealed class RenderSystem : IEngineSystem
             if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
             int layer = r.GameObject.Layer;
             if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
+            long ra = AllocationProbe.Start();
             try { r.Collect(frame); }
             catch (Exception e)
             {
                 if (failedRenderers.Add(r)) Log.Exception(e, $"{r.GetType().Name} on '{r.GameObject.Name}' while gathering the frame");
             }
+            AllocationProbe.Stop(ra, r.GetType(), "Collect");
         }
         for (int i = 0; i < immediate.Count; i++)
         {

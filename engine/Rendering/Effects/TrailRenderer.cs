@@ -259,9 +259,13 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void Collect(RenderFrame frame)
     {
+        long q = AllocationProbe.Start();
         EffectsSystem.Current?.StepFrame();
+        AllocationProbe.Stop(q, typeof(EffectsSystem), "StepFrame");
         if (count == 0) return;
+        q = AllocationProbe.Start();
         BuildMesh(EffectView.For(frame));
+        AllocationProbe.Stop(q, typeof(TrailRenderer), "BuildMesh");
         if (ribbon.IndexCount == 0) return;
         frame.Add(ribbon, DrawMaterial(), Matrix4x4.Identity, this);
     }

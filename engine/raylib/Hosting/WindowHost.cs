@@ -130,7 +130,9 @@ public sealed class WindowHost : EngineHost
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Step(sequence != null ? Script?.StepFor(FramesRun + 1, ShotSequence.FrameTime) ?? ShotSequence.FrameTime : Raylib.GetFrameTime());
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long pa = AllocationProbe.Start();
             render!.DrawFrame();
+            AllocationProbe.Stop(pa, typeof(RaylibRenderBackend), "DrawFrame");
             Raylib.EndDrawing();
             FrameShown();
             if (render!.Profile is { } profile) profile.Lap(ref profile.Present);

@@ -145,12 +145,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var pt = Profile;
             double ignored = 0;
             if (pt != null) { Lap(ref ignored); pt.Frames++; }
+            long q = AllocationProbe.Start();
             shadows.Render(f, depthProgram, depthInstanced, meshes, drawer);
+            AllocationProbe.Stop(q, typeof(ShadowPass), "Render"); q = AllocationProbe.Start();
             if (pt != null) Lap(ref pt.Shadows);
             var target = msaaTarget ?? sceneTarget;
             if (target != null) target.Bind();
             else { if (Gl.Loaded) Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0); Rlgl.Viewport(0, 0, windowW, windowH); }
             DrawScene(f);
+            AllocationProbe.Stop(q, typeof(RaylibRenderBackend), "DrawScene");
             if (pt != null) Lap(ref pt.Scene);
             if (msaaTarget != null && sceneTarget != null) msaaTarget.BlitTo(sceneTarget);
             if (pt != null) Lap(ref pt.Resolve);
@@ -168,7 +171,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RestoreState(savedProjection, savedModelView, windowW, windowH);
         LastStats = new RenderStats(drawer.DrawCalls - shadows.DrawCalls, drawer.Triangles - shadows.Triangles, shadows.DrawCalls, shadows.Triangles,
             sceneTarget?.Width ?? windowW, sceneTarget?.Height ?? windowH, msaaTarget?.Samples ?? 1, sceneTarget?.Float ?? false);
+        long qo = AllocationProbe.Start();
         if (f != null) DrawOverlays(f, windowW, windowH);
+        AllocationProbe.Stop(qo, typeof(RaylibRenderBackend), "DrawOverlays");
         if (Profile != null) Lap(ref Profile.Overlays);
         if (pendingScreenshot != null) { SaveScreenshot(pendingScreenshot); pendingScreenshot = null; }
     }
@@ -252,10 +257,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // A run of the same mesh and material without per-renderer overrides becomes one instanced draw.
             int end = i + 1;
             while (end < items.Length && end - i < MeshDrawer.MaxInstances && Batchable(in it, in items[end])) end++;
+            long z = AllocationProbe.Start();
             var program = end - i > 1 ? shaders.Get(it.Shader, true, shadowKey) : null;
             bool instanced = program != null;
             if (!instanced) { program = shaders.Get(it.Shader, false, shadowKey); end = i + 1; }
-            if (program == null || !meshes.TryGet(it.Mesh, out var gpu)) { i = end; continue; }
+            AllocationProbe.Stop(z, typeof(ShaderLibrary), "Get"); z = AllocationProbe.Start();
+            if (program == null) { i = end; continue; }
+            bool got = meshes.TryGet(it.Mesh, out var gpu);
+            AllocationProbe.Stop(z, typeof(GpuMeshCache), "TryGet");
+            if (!got) { i = end; continue; }
             // A blend change goes through rlgl, which first flushes its own batch and may leave no program bound.
             if (ApplyState(in it)) current = null;
             if (program != current)
