@@ -18,6 +18,8 @@ public class WindowClickTests : IDisposable
     static void RequireWindowAndXdotool()
     {
         WindowPauseTests.RequireWindow();
+        // tools/setup-debian.sh installs it: where a window is required, a missing one is a failure, not a skip.
+        if (Environment.GetEnvironmentVariable("NEONVOLLEY_REQUIRE_WINDOW") == "1") Assert.True(Has("xdotool"), "xdotool is not installed");
         Skip.IfNot(Has("xdotool"), "xdotool is not installed");
     }
 
