@@ -172,13 +172,13 @@ public partial class ProgramFaultTests : IDisposable
         try
         {
             Assert.True(WaitForFirstSave(first, data) >= 0, "the first run never saved");
-            string prefs = Path.Combine(data, "prefs.json");
-            var before = File.GetLastWriteTimeUtc(prefs);
-            var files = Directory.GetFiles(data).Order().ToArray();
+            // The first game goes on saving: its in-flight ".name.<random>.tmp" files come and go between the looks.
+            string[] Files() => Directory.GetFiles(data).Where(f => !(Path.GetFileName(f).StartsWith('.') && f.EndsWith(".tmp"))).Order().ToArray();
+            var files = Files();
             var second = Run($"--headless --frames 60 --data-dir \"{data}\"");
             Assert.Equal(1, second.ExitCode);
             Assert.Equal($"NeonVolley: the data directory {data} is in use by another running game (choose another with --data-dir)", second.Stderr.Trim());
-            Assert.Equal(files, Directory.GetFiles(data).Order().ToArray());
+            Assert.Equal(files, Files());
             Assert.False(first.HasExited, "the first run stopped");
         }
         finally
