@@ -12,9 +12,7 @@ namespace NeonVolley.Bench;
 /// </summary>
 static class AllocCheck
 {
-    static readonly int WarmFrames = Env("NV_ALLOC_WARM", 6000), Cycles = Env("NV_ALLOC_CYCLES", 30);
-
-    static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+    static readonly int WarmFrames = Measure.Setting("NV_ALLOC_WARM", 6000), Cycles = Measure.Setting("NV_ALLOC_CYCLES", 30);
 
     public static void Run()
     {

@@ -19,7 +19,7 @@ static class AllocWindow
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
         string? only = Environment.GetEnvironmentVariable("NV_LEVEL");
-        int frames = int.TryParse(Environment.GetEnvironmentVariable("NV_ALLOC_FRAMES"), out var f) && f > 0 ? f : 3600;
+        int frames = Measure.Setting("NV_ALLOC_FRAMES", 3600);
         foreach (var (index, name) in LevelPlay.Levels)
             if (string.IsNullOrEmpty(only) || only == index.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 RunLevel(index, name, frames);

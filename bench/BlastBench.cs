@@ -17,9 +17,7 @@ static class BlastBench
 
     public static void Run()
     {
-        var args = Environment.GetCommandLineArgs();
-        int child = Array.IndexOf(args, ChildFlag);
-        if (child >= 0 && child + 1 < args.Length) { WindowChild(args[child + 1] == "on"); return; }
+        if (PresentationBench.IsChild(ChildFlag, out bool on)) { WindowChild(on); return; }
         Headless();
         Window();
     }
@@ -30,16 +28,8 @@ static class BlastBench
         RaylibDecoders.Install();
         Frame(true);
         Frame(false);
-        var on = new List<double>();
-        var off = new List<double>();
-        var ratios = new List<double>();
-        for (int r = 0; r < Rounds; r++)
-        {
-            double a, b;
-            if (r % 2 == 0) { a = Frame(true); b = Frame(false); }
-            else { b = Frame(false); a = Frame(true); }
-            on.Add(a); off.Add(b); ratios.Add(a / b);
-        }
+        var (on, off) = Measure.Alternating(Rounds, Frame);
+        var ratios = on.Zip(off, (a, b) => a / b).ToList();
         Console.WriteLine($"blasts headless: median frame {GameBench.Median(on):F3} ms with, {GameBench.Median(off):F3} ms without; median ratio of the {Rounds} pairs {GameBench.Median(ratios):F3}");
     }
 
@@ -54,16 +44,8 @@ static class BlastBench
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("blasts in the window: skipped, " + reason); return; }
         const int rounds = WindowRounds;
-        var on = new List<double>();
-        var off = new List<double>();
-        var ratios = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            double a, b;
-            if (r % 2 == 0) { a = SpawnChild(true); b = SpawnChild(false); }
-            else { b = SpawnChild(false); a = SpawnChild(true); }
-            on.Add(a); off.Add(b); ratios.Add(b / a);
-        }
+        var (on, off) = Measure.Alternating(rounds, SpawnChild);
+        var ratios = on.Zip(off, (a, b) => b / a).ToList();
         Console.WriteLine($"blasts in the window, level 17 with volleys: {string.Join(" / ", on.Select(x => x.ToString("F0")))} frames per second with, " +
             $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without; median frame-time ratio {GameBench.Median(ratios):F3}");
     }

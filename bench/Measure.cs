@@ -28,4 +28,24 @@ static class Measure
         Console.WriteLine(r);
         return r;
     }
+
+    /// <summary>
+    /// Runs the measured side (<c>true</c>) and its twin (<c>false</c>) once a round, alternating which goes first so
+    /// a drift of the shared machine falls on both alike.
+    /// </summary>
+    public static (List<T> On, List<T> Off) Alternating<T>(int rounds, Func<bool, T> run)
+    {
+        var on = new List<T>();
+        var off = new List<T>();
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r % 2 == 0) { on.Add(run(true)); off.Add(run(false)); }
+            else { off.Add(run(false)); on.Add(run(true)); }
+        }
+        return (on, off);
+    }
+
+    /// <summary>A positive whole number from the environment variable <paramref name="name"/>, else <paramref name="fallback"/>.</summary>
+    public static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 }

@@ -18,9 +18,7 @@ static class PresentationBench
 
     public static void Run()
     {
-        var args = Environment.GetCommandLineArgs();
-        int child = Array.IndexOf(args, ChildFlag);
-        if (child >= 0 && child + 1 < args.Length) { WindowChild(args[child + 1] == "on"); return; }
+        if (IsChild(ChildFlag, out bool on)) { WindowChild(on); return; }
         Headless();
         Window();
     }
@@ -32,18 +30,12 @@ static class PresentationBench
         // A first pair warms the JIT and the pools; it is not counted.
         Frame(true);
         Frame(false);
-        var on = new List<double>();
-        var off = new List<double>();
-        var ratios = new List<double>();
-        var p99On = new List<double>();
-        var p99Off = new List<double>();
-        for (int r = 0; r < Rounds; r++)
-        {
-            // Alternate which goes first, so a drift of the shared machine falls on both alike.
-            var (x, y) = r % 2 == 0 ? (Frame(true), Frame(false)) : Swap(Frame(false), Frame(true));
-            on.Add(x.MeanMs); off.Add(y.MeanMs); p99On.Add(x.P99Ms); p99Off.Add(y.P99Ms);
-            ratios.Add(x.MeanMs / y.MeanMs);
-        }
+        var (with, without) = Measure.Alternating(Rounds, Frame);
+        var on = with.Select(x => x.MeanMs).ToList();
+        var off = without.Select(x => x.MeanMs).ToList();
+        var p99On = with.Select(x => x.P99Ms).ToList();
+        var p99Off = without.Select(x => x.P99Ms).ToList();
+        var ratios = with.Zip(without, (x, y) => x.MeanMs / y.MeanMs).ToList();
         Console.WriteLine($"screen effects: median frame {GameBench.Median(on):F3} ms with, {GameBench.Median(off):F3} ms without (p99 {GameBench.Median(p99On):F3} / {GameBench.Median(p99Off):F3} ms); " +
             $"median ratio of the {Rounds} pairs {GameBench.Median(ratios):F3}");
     }
@@ -56,18 +48,21 @@ static class PresentationBench
     {
         if (!DisplayCheck.CanOpenWindow(out var reason)) { Console.WriteLine("screen effects in the window: skipped, " + reason); return; }
         const int rounds = 3;
-        var on = new List<double>();
-        var off = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            if (r % 2 == 0) { on.Add(SpawnChild(true)); off.Add(SpawnChild(false)); }
-            else { off.Add(SpawnChild(false)); on.Add(SpawnChild(true)); }
-        }
+        var (on, off) = Measure.Alternating(rounds, SpawnChild);
         Console.WriteLine($"screen effects in the window, level 10 with volleys: {string.Join(" / ", on.Select(x => x.ToString("F0")))} frames per second with, " +
             $"{string.Join(" / ", off.Select(x => x.ToString("F0")))} without (medians {GameBench.Median(on):F0} / {GameBench.Median(off):F0})");
     }
 
     static double SpawnChild(bool effects) => ChildFps("presentation", ChildFlag, effects);
+
+    /// <summary>True in a window run that <see cref="ChildFps"/> started with <paramref name="flag"/>; its side in <paramref name="on"/>.</summary>
+    internal static bool IsChild(string flag, out bool on)
+    {
+        var args = Environment.GetCommandLineArgs();
+        int i = Array.IndexOf(args, flag);
+        on = i >= 0 && i + 1 < args.Length && args[i + 1] == "on";
+        return i >= 0 && i + 1 < args.Length;
+    }
 
     /// <summary>
     /// Runs this bench program again as <c>bench flag on|off</c> and reads the "fps N" line it prints (raylib keeps one
@@ -114,8 +109,6 @@ static class PresentationBench
             Enabled = false;
         }
     }
-
-    static (Measure.Result, Measure.Result) Swap(Measure.Result raw, Measure.Result effects) => (effects, raw);
 
     static Measure.Result Frame(bool effects)
     {

@@ -16,7 +16,7 @@ static class RestartSoak
 {
     const int Level = 2;
     /// <summary>Level starts between two reports (NV_SOAK_REPORT, 100 by default).</summary>
-    static readonly int Report = int.TryParse(Environment.GetEnvironmentVariable("NV_SOAK_REPORT"), out var n) && n > 0 ? n : 100;
+    static readonly int Report = Measure.Setting("NV_SOAK_REPORT", 100);
 
     public static void Headless()
     {

@@ -12,7 +12,7 @@ namespace NeonVolley.Bench;
 static class WindowBench
 {
     const int Frames = 900;
-    static readonly int Pairs = int.TryParse(Environment.GetEnvironmentVariable("NV_PAIRS"), out var n) && n > 0 ? n : 3;
+    static readonly int Pairs = Measure.Setting("NV_PAIRS", 3);
 
     /// <summary>One level in an unpaced window under <paramref name="script"/>; its frames per second after the first second.</summary>
     public static double LevelFps(int level, int frames, InputScript script)
@@ -100,7 +100,7 @@ static class WindowBench
         // The UI is written down as drawn, for the twin to draw the same quads.
         if (host.Ui != null) host.Ui.Recorded = new List<RaylibUiRenderer.RecordedQuad>(1024);
         // NV_SCENE_SIDE=480 pins the scene target's shorter side once the warm-up has chosen, for the whole run (to compare steps).
-        int pinSide = int.TryParse(Environment.GetEnvironmentVariable("NV_SCENE_SIDE"), out var side) && side > 0 ? side : 0;
+        int pinSide = Measure.Setting("NV_SCENE_SIDE", 0);
         // Every third frame after the first second is written down: the twin draws the same mix of frames.
         var snapshots = new List<FrameSnapshot>();
         KnifeSpawnerProbe? probe = null;

@@ -15,7 +15,7 @@ public sealed class LogFile : IDisposable
     public const long DefaultMaxBytes = 1 << 20;
 
     public string Path { get; }
-    public string PreviousPath => Path + ".1";
+    public string PreviousPath => log.PreviousPath;
     public long MaxBytes { get; }
     /// <summary>Set once a write failed; nothing more is written.</summary>
     public bool Failed { get; private set; }
@@ -24,7 +24,6 @@ public sealed class LogFile : IDisposable
     readonly TextWriter? console;
     readonly object gate = new();
     byte[] bytes = new byte[256];
-    long length;
     bool closed;
 
     /// <param name="console">Where the one line about a failed write goes.</param>
@@ -33,9 +32,8 @@ public sealed class LogFile : IDisposable
         Path = path;
         MaxBytes = Math.Max(1024, maxBytes);
         this.console = console;
-        log = new SafeFile.LineLog(path);
-        try { length = File.Exists(path) ? new FileInfo(path).Length : 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { length = 0; }
+        // The line log rotates: the file reaching the bound becomes PreviousPath, replacing the one before.
+        log = new SafeFile.LineLog(path, MaxBytes);
     }
 
     /// <summary>In the data directory of this run.</summary>
@@ -48,15 +46,16 @@ public sealed class LogFile : IDisposable
         {
             // A line from another thread that took the file just before the run closed it goes nowhere.
             if (Failed || closed) return;
-            string stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + text;
-            int count = Encoding.UTF8.GetMaxByteCount(stamped.Length);
+            // Stamp and text go straight into the reused buffer: a line costs no string of its own.
+            Span<char> stamp = stackalloc char[32];
+            DateTime.UtcNow.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture);
+            int count = Encoding.UTF8.GetMaxByteCount(stampLength + text.Length);
             if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
-            int n = Encoding.UTF8.GetBytes(stamped, 0, stamped.Length, bytes, 0);
+            int n = Encoding.UTF8.GetBytes(stamp[..stampLength], bytes);
+            n += Encoding.UTF8.GetBytes(text, bytes.AsSpan(n));
             try
             {
-                if (length > 0 && length + n + 1 > MaxBytes) Rotate();
                 log.AppendLine(bytes.AsSpan(0, n));
-                length += n + 1;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -65,13 +64,6 @@ public sealed class LogFile : IDisposable
                 console?.WriteLine($"warning: the log file {Printable.Escape(Path)} cannot be written ({e.Message}); the run goes on without it");
             }
         }
-    }
-
-    void Rotate()
-    {
-        log.Dispose();
-        File.Move(Path, PreviousPath, overwrite: true);
-        length = 0;
     }
 
     public void Dispose()

@@ -213,11 +213,7 @@ public class BossController : EnemyController
         var away = Transform.Position - eye.Position;
         away.Y = 0f;
         if (away.LengthSquared() < 1e-4f) return direction;
-        away = Vector3.Normalize(away);
-        float d = Vector3.Dot(direction, away);
-        if (d >= 0f) return direction;
-        var v = direction - away * d;
-        return v.LengthSquared() < 1e-4f ? away : Vector3.Normalize(v);
+        return KnifeMath.NeverAgainst(direction, Vector3.Normalize(away));
     }
 
     /// <summary>

@@ -219,11 +219,7 @@ public class EnemyBomber : Enemy
         away = away.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(away);
         var radial = new Vector3(enemyPos.X - explosionPos.X, 0f, enemyPos.Z - explosionPos.Z);
         if (radial.LengthSquared() < 1e-4f) return away;
-        radial = Vector3.Normalize(radial);
-        float d = Vector3.Dot(radial, away);
-        if (d >= 0f) return radial;
-        var v = radial - away * d;
-        return v.LengthSquared() < 1e-4f ? away : Vector3.Normalize(v);
+        return KnifeMath.NeverAgainst(Vector3.Normalize(radial), away);
     }
 
     void SpawnDeathExplosion(Vector3 worldPos)

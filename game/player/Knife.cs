@@ -568,6 +568,19 @@ public static class KnifeMath
         return l > 1e-5f ? v / l : Vector3.Zero;
     }
 
+    /// <summary>
+    /// <paramref name="direction"/> with any part against the unit vector <paramref name="away"/> taken out (what
+    /// remains normalised); <paramref name="away"/> itself when nothing remains. A direction that already points away
+    /// is returned as it is.
+    /// </summary>
+    public static Vector3 NeverAgainst(Vector3 direction, Vector3 away)
+    {
+        float d = Vector3.Dot(direction, away);
+        if (d >= 0f) return direction;
+        var v = direction - away * d;
+        return v.LengthSquared() < 1e-4f ? away : Vector3.Normalize(v);
+    }
+
     /// <summary>Spherical interpolation between two unit directions; a zero input falls back to a straight blend.</summary>
     public static Vector3 SlerpDirection(Vector3 a, Vector3 b, float t)
     {

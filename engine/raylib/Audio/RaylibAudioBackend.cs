@@ -62,7 +62,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (initialized) return;
         initialized = true;
-        AlsaErrorSilencer.Install();
+        // ALSA's own complaints about a missing card go to the log file, not the terminal.
+        NativeLog.Install();
         // raylib's own warnings about a missing device would be a second and third line for one fact.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
