@@ -16,9 +16,16 @@ static class AllocCheck
 
     public static void Run()
     {
-        Run(mixed: false);
-        Run(mixed: true);
-        foreach (var (index, name) in LevelPlay.Levels) RunLevel(index, name);
+        // NV_LEVEL=N plays that level alone (the bench level's runs are left out).
+        string? only = Environment.GetEnvironmentVariable("NV_LEVEL");
+        if (string.IsNullOrEmpty(only))
+        {
+            Run(mixed: false);
+            Run(mixed: true);
+        }
+        foreach (var (index, name) in LevelPlay.Levels)
+            if (string.IsNullOrEmpty(only) || only == index.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                RunLevel(index, name);
     }
 
     /// <summary>
@@ -28,7 +35,7 @@ static class AllocCheck
     /// </summary>
     static void RunLevel(int index, string name)
     {
-        const int frames = 3600;
+        int frames = Measure.Setting("NV_ALLOC_FRAMES", 3600);
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames, DataDir = TempData.Path + "-alloc" })
         { Script = LevelPlay.Strokes(frames) };
         Main? main = null;
@@ -52,7 +59,7 @@ static class AllocCheck
             if (d == 0) continue;
             allocating++;
             total += d;
-            if (lines.Count < 12) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
+            if (lines.Count < LinesShown) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
             foreach (var (site, b) in AllocationProbe.Sites) bySite[site] = bySite.GetValueOrDefault(site) + b;
         }
         AllocationProbe.Enabled = false;
@@ -60,10 +67,12 @@ static class AllocCheck
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame");
         foreach (var l in lines) Console.WriteLine(l);
         if (bySite.Count > 0) Console.WriteLine("  by site over the run (nested sites count in their callers too): " +
-                                                string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(16).Select(x => $"{x.Key} {x.Value} B")));
+                                                string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(SitesShown).Select(x => $"{x.Key} {x.Value} B")));
     }
 
     const int LevelWarmFrames = 300;
+    static readonly int SitesShown = Measure.Setting("NV_ALLOC_SITES_SHOWN", 16);
+    static readonly int LinesShown = Measure.Setting("NV_ALLOC_LINES", 12);
 
     static void Run(bool mixed)
     {
