@@ -24,6 +24,8 @@ internal sealed class BodyRecord
     public int SyncedVersion = int.MinValue;
     public bool Dirty;
     public bool Removed;
+    /// <summary>Asleep in the world while its object is inactive, without shapes and with its joints switched off.</summary>
+    public bool Parked;
     public bool DetectCollisions = true;
     public object? Owner;
     public int Depth;
