@@ -46,6 +46,8 @@ static class AllocCheck
         var bySite = new Dictionary<string, long>();
         long total = 0;
         int steady = 0, allocating = 0;
+        // Bytes and frames in play of each load: what grows to a high-water mark shows in the first ones only.
+        var perLoad = new List<(long Bytes, int Frames)>();
         for (int i = 0; i < frames; i++)
         {
             bool counted = age.Steady(LevelWarmFrames);
@@ -56,6 +58,8 @@ static class AllocCheck
             age.Tick();
             if (!counted || !age.Steady(LevelWarmFrames)) continue;
             steady++;
+            while (perLoad.Count < age.Loads) perLoad.Add((0, 0));
+            perLoad[age.Loads - 1] = (perLoad[age.Loads - 1].Bytes + d, perLoad[age.Loads - 1].Frames + 1);
             if (d == 0) continue;
             allocating++;
             total += d;
@@ -65,6 +69,7 @@ static class AllocCheck
         AllocationProbe.Enabled = false;
         Console.WriteLine($"allocation, {name} headless with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame");
+        Console.WriteLine("  by load (bytes / frames in play): " + string.Join(", ", perLoad.Where(x => x.Frames > 0).Select(x => $"{x.Bytes} / {x.Frames}")));
         foreach (var l in lines) Console.WriteLine(l);
         if (bySite.Count > 0) Console.WriteLine("  by site over the run (nested sites count in their callers too): " +
                                                 string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(SitesShown).Select(x => $"{x.Key} {x.Value} B")));

@@ -90,6 +90,18 @@ public abstract class Collider : Component
         scale = Vector3.Abs(t.LossyScale);
     }
 
+    /// <summary>The nearest rigid body on its object or above it, live or not (a body built ahead of its object's activation).</summary>
+    internal Rigidbody? NearestRigidbody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
     internal Rigidbody? FindRigidbody()
     {
         if (IsDestroyed) return null;

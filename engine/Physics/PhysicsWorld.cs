@@ -31,15 +31,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public const float KinematicTeleportDistance = 2f;
 
     readonly World world;
-    readonly List<Rigidbody> rigidbodies = new();
-    readonly List<Collider> colliders = new();
+    // Room for a level's bodies with its pools (a blood burst wakes hundreds at once), so play does not grow these.
+    const int BodyRoom = 1024;
+    readonly List<Rigidbody> rigidbodies = new(BodyRoom);
+    readonly List<Collider> colliders = new(BodyRoom);
     readonly List<Joint> joints = new();
     // Joints that could not be built because a body was missing; a new body looks only here, not at every joint,
     // so building a level stays linear in its number of bodies.
     readonly List<Joint> waitingJoints = new();
-    readonly List<BodyRecord> records = new();
-    readonly List<BodyRecord> writeOrder = new();
-    readonly List<Rigidbody> pendingBodies = new();
+    readonly List<BodyRecord> records = new(BodyRoom);
+    readonly List<BodyRecord> writeOrder = new(BodyRoom);
+    readonly List<Rigidbody> pendingBodies = new(BodyRoom);
     readonly List<Collider> pendingColliders = new();
     readonly List<BodyRecord> dirtyRecords = new();
     readonly List<Joint> dirtyJoints = new();
@@ -301,6 +303,89 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (disposed || rb.Record != null || !rb.IsLive) return;
         if (rb.ParkedRecord != null) Unpark(rb);
         else CreateRecord(rb);
+    }
+
+    /// <summary>
+    /// Builds the bodies, shapes and joints of the inactive objects under <paramref name="root"/> that were never
+    /// built, and parks them: objects made inactive with a level (a splitter's children) then take them when they go
+    /// live in play instead of making them. Nothing of it takes part in the simulation before that.
+    /// </summary>
+    public void PrebuildInactive(GameObject root)
+    {
+        if (disposed || root == null || root.IsDestroyed) return;
+        prebuildBodies.Clear();
+        root.GetComponentsInChildren(prebuildBodies, includeInactive: true);
+        int made = 0;
+        for (int i = 0; i < prebuildBodies.Count; i++)
+        {
+            var rb = prebuildBodies[i];
+            if (rb.IsLive || rb.IsDestroyed || rb.Detached || rb.Record != null || rb.ParkedRecord != null || rb.PendingCreate) continue;
+            PrebuildBody(rb);
+            prebuildBodies[made++] = rb;
+        }
+        prebuildBodies.RemoveRange(made, prebuildBodies.Count - made);
+        if (made == 0) return;
+        prebuildJoints.Clear();
+        root.GetComponentsInChildren(prebuildJoints, includeInactive: true);
+        for (int i = 0; i < prebuildJoints.Count; i++) PrebuildJoint(prebuildJoints[i]);
+        prebuildJoints.Clear();
+        // Making constraints wakes their bodies: back to sleep.
+        for (int i = 0; i < prebuildBodies.Count; i++) prebuildBodies[i].ParkedRecord?.Body.SetActivationState(false);
+        prebuildBodies.Clear();
+    }
+
+    readonly List<Rigidbody> prebuildBodies = new();
+    readonly List<Joint> prebuildJoints = new();
+
+    void PrebuildBody(Rigidbody rb)
+    {
+        var body = TakeBody();
+        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform);
+        body.Tag = r;
+        body.Position = rb.Transform.Position;
+        body.Orientation = rb.Transform.Rotation;
+        // Each collider of the body gets its shape now; the body's first rebuild takes it.
+        scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(scratchColliders, includeInactive: true);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (!c.Enabled || c.IsDestroyed || c.Record != null || c.NearestRigidbody() != rb) continue;
+            c.GetWorldFrame(out _, out _, out var scale);
+            c.SpareShape = new ColliderShape(c, r, c.CreateShape(scale), JVector.Zero, Quaternion.Identity);
+        }
+        scratchColliders.Clear();
+        r.Parked = true;
+        rb.ParkedRecord = r;
+        parkedCount++;
+        body.SetActivationState(false);
+    }
+
+    void PrebuildJoint(Joint j)
+    {
+        if (j.IsLive || j.IsDestroyed || !j.Enabled || j.Constraints.Count > 0) return;
+        var own = j.GameObject.GetComponent<Rigidbody>();
+        if (own?.ParkedRecord is not { } ownRecord) return;
+        var connected = j.ConnectedBody;
+        JBody a;
+        if (connected == null) a = world.NullBody;
+        else if (connected.ParkedRecord is { } other && other != ownRecord) a = other.Body;
+        else return;
+        var t = j.Transform;
+        var worldAnchor = t.TransformPoint(j.Anchor);
+        var worldAxis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
+        try { j.Build(world, a, ownRecord.Body, worldAnchor, worldAxis, t.Rotation); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building {j.GetType().Name} on '{j.Name}' ahead");
+            RemoveConstraints(j);
+            return;
+        }
+        for (int i = 0; i < j.Constraints.Count; i++) j.Constraints[i].IsEnabled = false;
+        j.SuspendedA = a;
+        j.SuspendedB = ownRecord.Body;
+        j.Suspended = true;
+        if (!j.InSuspendedList) { j.InSuspendedList = true; suspendedJoints.Add(j); }
     }
 
     // ---------------------------------------------------------------- structure
