@@ -35,27 +35,30 @@ public sealed partial class PhysicsWorld : IEngineSystem
     const int BodyRoom = 1024;
     readonly List<Rigidbody> rigidbodies = new(BodyRoom);
     readonly List<Collider> colliders = new(BodyRoom);
-    readonly List<Joint> joints = new();
+    readonly List<Joint> joints = new(BodyRoom);
     // Joints that could not be built because a body was missing; a new body looks only here, not at every joint,
     // so building a level stays linear in its number of bodies.
-    readonly List<Joint> waitingJoints = new();
+    readonly List<Joint> waitingJoints = new(BodyRoom);
     readonly List<BodyRecord> records = new(BodyRoom);
     readonly List<BodyRecord> writeOrder = new(BodyRoom);
     readonly List<Rigidbody> pendingBodies = new(BodyRoom);
-    readonly List<Collider> pendingColliders = new();
-    readonly List<BodyRecord> dirtyRecords = new();
-    readonly List<Joint> dirtyJoints = new();
+    readonly List<Collider> pendingColliders = new(BodyRoom);
+    readonly List<BodyRecord> dirtyRecords = new(BodyRoom);
+    readonly List<Joint> dirtyJoints = new(BodyRoom);
     /// <summary>Colliders whose body is on another object, and static ones: a re-parent can move them to another body.</summary>
-    readonly List<Collider> attachWatch = new();
+    readonly List<Collider> attachWatch = new(BodyRoom);
     readonly List<Collider> scratchColliders = new();
     // The inner shapes of the body being rebuilt (cleared after each use).
     RigidBodyShape[] scratchShapes = new RigidBodyShape[16];
-    readonly Dictionary<long, int> jointPairs = new();
+    readonly Dictionary<long, int> jointPairs = new(BodyRoom);
     // Jitter bodies of records that went away, shapeless and asleep: the next record takes one instead of a new body,
     // with the room its lists of contacts and connections grew in play.
     readonly Stack<JBody> spareBodies = new();
     const int MaxSpareBodies = 4096;
-    readonly List<Joint> suspendedJoints = new();
+    readonly List<Joint> suspendedJoints = new(BodyRoom);
+    // Parked bodies to put to sleep at the next structure pass, after the constraints that tied them to live bodies
+    // are gone: Jitter sleeps and wakes whole islands, and only asks at its next step.
+    readonly List<BodyRecord> sleepPending = new(BodyRoom);
     bool structureDirty;
     bool orderDirty;
     int nextRecordId;
@@ -329,8 +332,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
         root.GetComponentsInChildren(prebuildJoints, includeInactive: true);
         for (int i = 0; i < prebuildJoints.Count; i++) PrebuildJoint(prebuildJoints[i]);
         prebuildJoints.Clear();
-        // Making constraints wakes their bodies: back to sleep.
-        for (int i = 0; i < prebuildBodies.Count; i++) prebuildBodies[i].ParkedRecord?.Body.SetActivationState(false);
         prebuildBodies.Clear();
     }
 
@@ -353,12 +354,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (!c.Enabled || c.IsDestroyed || c.Record != null || c.NearestRigidbody() != rb) continue;
             c.GetWorldFrame(out _, out _, out var scale);
             c.SpareShape = new ColliderShape(c, r, c.CreateShape(scale), JVector.Zero, Quaternion.Identity);
+            // On and off once, so the body's own lists have their room too.
+            body.AddShape(c.SpareShape, MassInertiaUpdateMode.Preserve);
         }
         scratchColliders.Clear();
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
         r.Parked = true;
         rb.ParkedRecord = r;
         parkedCount++;
-        body.SetActivationState(false);
+        QueueSleep(r);
+        structureDirty = true;
     }
 
     void PrebuildJoint(Joint j)
@@ -395,7 +401,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (disposed) return;
         CheckAttachments();
-        if (!structureDirty) return;
+        if (!structureDirty) { SleepParked(); return; }
         structureDirty = false;
 
         for (int i = 0; i < pendingBodies.Count; i++)
@@ -446,7 +452,33 @@ public sealed partial class PhysicsWorld : IEngineSystem
         dirtyJoints.Clear();
 
         CheckSuspendedJoints();
+        SleepParked();
         if (orderDirty) RebuildWriteOrder();
+    }
+
+    void QueueSleep(BodyRecord r)
+    {
+        if (r.SleepQueued) return;
+        r.SleepQueued = true;
+        sleepPending.Add(r);
+    }
+
+    /// <summary>Asks Jitter to put each parked body to sleep, pass after pass until it does (it may be woken with its island first).</summary>
+    void SleepParked()
+    {
+        for (int i = sleepPending.Count - 1; i >= 0; i--)
+        {
+            var r = sleepPending[i];
+            if (r.Parked && !r.Removed && r.Body.IsActive)
+            {
+                if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
+                r.Body.SetActivationState(false);
+                continue;
+            }
+            r.SleepQueued = false;
+            sleepPending[i] = sleepPending[^1];
+            sleepPending.RemoveAt(sleepPending.Count - 1);
+        }
     }
 
     void CheckAttachments()
@@ -490,7 +522,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.Parked = true;
         rb.StoreVelocities(r.Body.Velocity, r.Body.AngularVelocity);
         if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
-        r.Body.SetActivationState(false);
+        QueueSleep(r);
         rb.Record = null;
         rb.ParkedRecord = r;
         records.Remove(r);
@@ -957,6 +989,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var j = suspendedJoints[i];
             if (j.Suspended && AllValid(j) && !Simulated(j.SuspendedA) && !Simulated(j.SuspendedB)) continue;
+            // A parked side may have been woken through the constraint: it goes back to sleep once apart.
+            if (j.SuspendedA?.Tag is BodyRecord ra && ra.Parked) QueueSleep(ra);
+            if (j.SuspendedB?.Tag is BodyRecord rb && rb.Parked) QueueSleep(rb);
             if (j.Suspended) RemoveConstraints(j);
             j.InSuspendedList = false;
             suspendedJoints[i] = suspendedJoints[^1];
