@@ -565,6 +565,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         body.MotionType = MotionType.Dynamic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
         body.SetActivationState(false);
         spareBodies.Push(body);
     }
