@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             CcdRelaxationFactor = 1f,
         };
         InitFilters();
+        JitterRoom.World(world);
         Current = this;
         Primitive.ColliderFactory = AddPrimitiveCollider;
         // Objects created before the world was registered join now.
@@ -552,7 +553,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
         RetireBody(r.Body);
     }
 
-    JBody TakeBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+    JBody TakeBody(bool isStatic = false)
+    {
+        if (spareBodies.Count > 0)
+        {
+            var spare = spareBodies.Pop();
+            if (isStatic) JitterRoom.Body(spare, isStatic);
+            return spare;
+        }
+        var body = world.CreateRigidBody();
+        JitterRoom.Body(body, isStatic);
+        return body;
+    }
 
     /// <summary>Keeps the Jitter body of a record that went away for the next record; one still tied by constraints leaves the world.</summary>
     void RetireBody(JBody body)
@@ -620,7 +632,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (c.Record != null) DetachCollider(c);
         if (target == null)
         {
-            var body = TakeBody();
+            var body = TakeBody(isStatic: true);
             body.MotionType = MotionType.Static;
             target = new BodyRecord(nextRecordId++, body, null, c.Transform);
             body.Tag = target;
