@@ -39,6 +39,7 @@ public class BossController : EnemyController
     protected override void Awake()
     {
         base.Awake();
+        Knife.ReserveStickingRoom(GameObject, Knife.BossStickingRoom);
         bossMaxHp = DifficultyHp.Adjust(bossMaxHp);
         bossHp = bossMaxHp;
         if (legHpMultiplier != 1f)

@@ -32,7 +32,7 @@ public sealed class BossPart : Behaviour
         if (weaknessPoint == null) weaknessPoint = Transform;
         cachedRenderer = rendererOverride != null ? rendererOverride : GetComponent<Renderer>();
         propBlock = new MaterialPropertyBlock();
-        Knife.ReserveStickingRoom(GameObject);
+        Knife.ReserveStickingRoom(GameObject, Knife.BossStickingRoom);
         MakeRoomForExposure();
     }
 

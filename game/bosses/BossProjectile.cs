@@ -38,6 +38,7 @@ public sealed class BossProjectile : Behaviour
     /// <summary>Every active projectile in the scene, for the knives' aim and homing.</summary>
     public static IReadOnlyList<BossProjectile> Active => active;
 
+    protected override void Awake() => Knife.ReserveStickingRoom(GameObject, Knife.BossStickingRoom);
     protected override void OnEnable() { if (!active.Contains(this)) active.Add(this); }
     protected override void OnDisable() => active.Remove(this);
     protected override void OnDestroy() => active.Remove(this);

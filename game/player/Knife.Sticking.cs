@@ -8,14 +8,19 @@ public sealed partial class Knife
 {
     /// <summary>Knives one collider's object holds before its list of children has to grow.</summary>
     public const int StickingRoom = 16;
+    /// <summary>
+    /// Knives a boss's part or shot holds: a fight keeps up to the spawner's stuck limit (40) in one part, with the
+    /// oldest still dissolving in place.
+    /// </summary>
+    public const int BossStickingRoom = 64;
 
     /// <summary>
-    /// Gives every collider under <paramref name="target"/> room for <see cref="StickingRoom"/> stuck knives, so a hit
-    /// in play parents the knife without growing a list. Called once when a target is built.
+    /// Gives every collider under <paramref name="target"/> room for <paramref name="room"/> stuck knives, so a hit in
+    /// play parents the knife without growing a list. Called once when a target is built.
     /// </summary>
-    public static void ReserveStickingRoom(GameObject target)
+    public static void ReserveStickingRoom(GameObject target, int room = StickingRoom)
     {
-        foreach (var c in target.GetComponentsInChildren<Collider>(includeInactive: true)) c.Transform.ReserveChildren(StickingRoom);
+        foreach (var c in target.GetComponentsInChildren<Collider>(includeInactive: true)) c.Transform.ReserveChildren(room);
     }
 
     void StickTo(Vector3 hitPoint, Transform hitTransform)

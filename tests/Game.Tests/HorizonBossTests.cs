@@ -115,6 +115,25 @@ public class HorizonBossTests
         Assert.Equal(0, shot.CurrentHp);
     }
 
+    [Fact]
+    public void APartAndAShotTakeAFightsStuckKnivesWithoutGrowing()
+    {
+        using var b = new HorizonBossRig();
+        var shot = b.Shot(new Vector3(0f, 3f, 20f), Vector3.Zero);
+        var from = new Vector3(0f, 2f, -4f);
+        foreach (var target in new[] { b.Left.Transform, shot.Transform })
+        {
+            var knives = new List<Knife>();
+            for (int i = 0; i < 48; i++) knives.Add(b.Throw(from, target.Position));
+            b.Run(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var k in knives) k.StickToShield(target.Position, target);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(knives, k => Assert.True(k.Transform.IsChildOf(target), $"a knife rides on {target.Name}"));
+            Assert.Equal(0, made);
+        }
+    }
+
     [Theory]
     [InlineData(4, false, 1)]
     [InlineData(1, false, 1)]
