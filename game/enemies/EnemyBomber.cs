@@ -328,6 +328,7 @@ public class EnemyBomber : Enemy
         bombSparkPs = bombSparkGo.AddComponent<ParticleSystem>();
         bombSparkPs.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
         ConfigureFuseSparks(bombSparkPs);
+        ReserveFuseSparks(bombSparkPs);
         bombSparkPs.Play();
         UpdateBombSparkRate(0f);
         SyncFuseToWorldUp();
@@ -358,6 +359,18 @@ public class EnemyBomber : Enemy
         ps.Renderer.SharedMaterial = m;
         ps.Renderer.MinParticleSize = 0f;
         ps.Renderer.MaxParticleSize = 0.5f;
+    }
+
+    /// <summary>
+    /// Room for the densest fuse at build: the store would grow in play as the bomber nears. The sparks' own draws are
+    /// put back, so the fuse sparks as it would have.
+    /// </summary>
+    static void ReserveFuseSparks(ParticleSystem ps)
+    {
+        uint seed = ps.RandomSeed;
+        ps.Emit(ps.Main.MaxParticles);
+        ps.Clear();
+        ps.RandomSeed = seed;
     }
 
     /// <summary>Puts the fuse and its sparks straight up on top of the bomb, whatever the head is doing.</summary>

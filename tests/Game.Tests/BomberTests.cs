@@ -160,6 +160,21 @@ public class BomberTests
     }
 
     [Fact]
+    public void TheFuseAtItsDensestSparksWithoutGrowing()
+    {
+        using var rig = new KindsRig(Bomber, 20f, drive: false);
+        var sparks = ((EnemyBomber)rig.Enemy).BombSparks!;
+        ((EnemyBomber)rig.Enemy).UpdateBombSparkRate(1f);
+        var effects = EffectsSystem.Ensure();
+        effects.Advance(0.02f, 0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) effects.Advance(0.02f, 0.02f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(sparks.ParticleCount > 16, $"a dense fuse: {sparks.ParticleCount} sparks");
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void TheAlertRisesAsTheBomberClosesInAndStopsOutsideItsDistance()
     {
         using var rig = new KindsRig(Bomber, 5.5f, drive: false);
