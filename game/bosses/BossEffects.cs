@@ -33,8 +33,10 @@ public static class BossEffects
     {
         get
         {
+            // Looked up once: the lookup normalises the path, a new string each strike.
+            if (strikeSparks != null) return strikeSparks;
             if (!Templates.Exists(StrikeSparksPath)) Templates.Register(StrikeSparksPath, parent => SparkBurst.Build(parent, StrikeSparks));
-            return strikeSparks ??= new Template(StrikeSparksPath);
+            return strikeSparks = new Template(StrikeSparksPath);
         }
     }
 

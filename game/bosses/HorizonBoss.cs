@@ -54,7 +54,7 @@ public sealed class HorizonBoss : Behaviour
     /// <summary>One shot and its ring made with the level, so the first fire in play builds nothing.</summary>
     void PrewarmShot()
     {
-        if (projectilePrefab == null || !projectilePrefab.Exists || def == null) return;
+        if (!ShotTemplateExists() || def == null) return;
         var spawn = projectileSpawnPoint != null && projectileSpawnPoint ? projectileSpawnPoint : Transform;
         var shot = projectilePrefab.Instantiate(spawn.Position, Quaternion.Identity, level != null && level ? level.Transform : null);
         if (shot == null) return;
@@ -77,7 +77,7 @@ public sealed class HorizonBoss : Behaviour
 
     public void FireProjectile()
     {
-        if (projectilePrefab == null || !projectilePrefab.Exists || def == null) return;
+        if (!ShotTemplateExists() || def == null) return;
         var spawn = projectileSpawnPoint != null && projectileSpawnPoint ? projectileSpawnPoint : Transform;
         var player = level != null && level ? level.Player : null;
         var target = player != null ? player.Transform.Position : Vector3.Zero;
@@ -89,6 +89,19 @@ public sealed class HorizonBoss : Behaviour
             return;
         }
         projectile.Initialize(def, this, target);
+    }
+
+    // The template lookup normalises its path, a new string each time: a template found once is not looked up again.
+    Template<BossProjectile>? foundShotTemplate;
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(projectilePrefab))]
+    bool ShotTemplateExists()
+    {
+        if (projectilePrefab == null) return false;
+        if (ReferenceEquals(foundShotTemplate, projectilePrefab)) return true;
+        if (!projectilePrefab.Exists) return false;
+        foundShotTemplate = projectilePrefab;
+        return true;
     }
 
     /// <summary>Takes back a shot that has struck or reached its end; it waits inactive for the next fire.</summary>

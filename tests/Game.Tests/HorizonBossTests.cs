@@ -116,6 +116,26 @@ public class HorizonBossTests
     }
 
     [Fact]
+    public void OnceItsPoolsHaveFilledAFireAndAStrikeAllocateNothing()
+    {
+        using var b = new HorizonBossRig();
+        b.Run(2);
+        long last = -1;
+        // The first strikes fill the blood and spark pools; the fourth fire and strike reuse everything.
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.Boss.FireProjectile();
+            var shot = BossProjectile.Active[^1];
+            for (int k = 0; k < 6; k++) shot.OnKnifeHit(4);
+            for (int f = 0; f < 600 && shot.GameObject.ActiveSelf; f++) b.Run(1);
+            last = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(shot.GameObject.ActiveSelf, "the shot struck and went back to its boss");
+        }
+        Assert.Equal(0, last);
+    }
+
+    [Fact]
     public void APartAndAShotTakeAFightsStuckKnivesWithoutGrowing()
     {
         using var b = new HorizonBossRig();
