@@ -201,6 +201,8 @@ public partial class KnifeSpawner : Behaviour
         if (knivesMade >= prewarmKnives) { PrewarmHitEffects(); return; }
         var prefab = ActivePrefab;
         if (prefab == null) return;
+        // Every knife made ahead can be out at once with a row still in flight: a launch then grows no list.
+        active.EnsureCapacity(prewarmKnives + maxConcurrentPending);
         for (int i = 0; i < PrewarmPerFrame && knivesMade < prewarmKnives; i++)
         {
             var knife = MakeKnife(prefab);
