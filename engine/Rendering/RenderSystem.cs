@@ -76,6 +76,20 @@ public sealed class RenderSystem : IEngineSystem
         failedRenderers.Remove(r);
     }
 
+    /// <summary>
+    /// Announces to the backend the shader of every material on the scene's renderers, inactive ones (pools) included,
+    /// so a GPU backend builds their programs before play instead of on their first draw. Call after a level is built.
+    /// </summary>
+    public void PrepareShaders()
+    {
+        foreach (var r in scene.FindObjectsOfType<Renderer>(includeInactive: true))
+            foreach (var m in r.MaterialSlots)
+                if (m != null) Backend.Prepare(m.Shader);
+    }
+
+    /// <summary>The running engine's render system's <see cref="PrepareShaders"/>; nothing without one.</summary>
+    public static void PrepareSceneShaders() => EngineRuntime.Current?.GetSystem<RenderSystem>()?.PrepareShaders();
+
     // ---- overlays and immediate draws ----
 
     public void AddOverlay(IOverlayRenderer overlay)

@@ -270,6 +270,7 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             meta.gridColor = LevelLoopResolver.GetColor(r.colorIndex);
         }
         level.ManualStart(this);
+        RenderSystem.PrepareSceneShaders();
         DifficultyAdjuster.Instance?.OnLevelStart(index);
         systemService?.OnLevelStart(null, true, false, false);
         return true;

@@ -25,6 +25,10 @@ public sealed class EffectsSystem : IEngineSystem
     public int ParticleSystemCount => systems.Count;
     public int TrailCount => trails.Count;
 
+    /// <summary>The ribbon meshes the trails share frame by frame.</summary>
+    internal RibbonBuffers Ribbons { get; } = new();
+    internal List<TrailRenderer> Trails => trails;
+
     public void OnStage(FrameStage stage)
     {
         if (stage == FrameStage.Render) StepFrame();

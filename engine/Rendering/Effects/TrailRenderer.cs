@@ -28,18 +28,18 @@ public sealed class TrailRenderer : Renderer
     bool reportedNoMaterial;
     internal int registryIndex = -1;
 
-    readonly Mesh ribbon = new("Trail") { IsDynamic = true };
-    Vector3[] vertices = Array.Empty<Vector3>();
-    Vector3[] normals = Array.Empty<Vector3>();
-    Vector2[] uvs = Array.Empty<Vector2>();
-    Color[] colors = Array.Empty<Color>();
-    int[] indices = Array.Empty<int>();
-    // Head-to-tail scratch for one build: positions and distances from the head.
-    Vector3[] scratch = Array.Empty<Vector3>();
-    float[] along = Array.Empty<float>();
+    // The ribbon is written into a buffer shared with the other trails for the frame (RibbonBuffers); this one is
+    // drawn when it is empty, and the own buffers serve a trail built with no effects system running.
+    readonly Mesh empty = new("Trail") { IsDynamic = true };
+    Mesh ribbon;
+    RibbonBuffers? ownBuffers;
+    internal RibbonBuffers.Buffer? HeldRibbon;
+    Vector3 boundsMin, boundsMax;
+    bool hasRibbon;
 
     public TrailRenderer()
     {
+        ribbon = empty;
         ShadowCastingMode = ShadowCastingMode.Off;
         ReceiveShadows = false;
     }
@@ -86,8 +86,11 @@ public sealed class TrailRenderer : Renderer
         return points[(oldest + index) % points.Length].Position;
     }
 
-    /// <summary>The ribbon as last built.</summary>
+    /// <summary>The ribbon as last built (valid until the trails of the next frame are built).</summary>
     public Mesh RibbonMesh => ribbon;
+
+    /// <summary>Points the next ribbon may have: the recorded ones and the live head.</summary>
+    internal int RibbonPointsWanted => count + (Emitting && count > 0 ? 1 : 0);
 
     /// <summary>Drops every point, so the trail starts again from where the object is now.</summary>
     public void Clear()
@@ -160,8 +163,12 @@ public sealed class TrailRenderer : Renderer
     public Mesh BuildMesh(in EffectView view)
     {
         // Head first: the live position (while emitting and apart from the newest point), then points newest to oldest.
+        var effects = EffectsSystem.Current;
+        var shared = effects?.Ribbons ?? (ownBuffers ??= new RibbonBuffers());
+        shared.EnsureScratch(count + 1);
+        var scratch = shared.Scratch;
+        var along = shared.Along;
         int n = 0;
-        EnsureScratch(count + 1);
         if (Emitting && count > 0)
         {
             var head = Transform.Position;
@@ -175,13 +182,17 @@ public sealed class TrailRenderer : Renderer
 
         if (n < 2 || length <= 1e-6f)
         {
-            ribbon.VertexCount = ribbon.IndexCount = 0;
-            ribbon.RecalculateBounds();
-            ribbon.MarkChanged();
+            ribbon = empty;
+            hasRibbon = false;
             return ribbon;
         }
 
-        EnsureMeshCapacity(n);
+        var buffer = shared.Take(this, n, effects != null ? Engine.Time.FrameCount : -2, effects?.Trails ?? NoTrails);
+        var vertices = buffer.Vertices;
+        var normals = buffer.Normals;
+        var uvs = buffer.UVs;
+        var colors = buffer.Colors;
+        ribbon = buffer.Mesh;
         Vector3 lastSide = view.Up;
         float inv = 1f / length;
         bool capped = !float.IsPositiveInfinity(maxScreenWidth);
@@ -210,49 +221,24 @@ public sealed class TrailRenderer : Renderer
             uvs[v] = new Vector2(u, 0f);
             uvs[v + 1] = new Vector2(u, 1f);
         }
-        // Segment from point i (nearer the head) to i + 1; wound clockwise as the camera sees it.
-        for (int i = 0; i < n - 1; i++)
-        {
-            int k = i * 6, a = i * 2, b = a + 2;
-            indices[k] = b; indices[k + 1] = a + 1; indices[k + 2] = a;
-            indices[k + 3] = b; indices[k + 4] = b + 1; indices[k + 5] = a + 1;
-        }
+        // The buffer's indices already join the points in order.
         ribbon.VertexCount = n * 2;
         ribbon.IndexCount = (n - 1) * 6;
         ribbon.RecalculateBounds();
         ribbon.MarkChanged();
+        boundsMin = ribbon.BoundsMin;
+        boundsMax = ribbon.BoundsMax;
+        hasRibbon = true;
         return ribbon;
     }
 
-    void EnsureScratch(int n)
-    {
-        if (scratch.Length >= n) return;
-        int size = Math.Max(n, scratch.Length * 2);
-        scratch = new Vector3[size];
-        along = new float[size];
-    }
-
-    void EnsureMeshCapacity(int n)
-    {
-        if (vertices.Length >= n * 2) return;
-        int size = Math.Max(n, vertices.Length);
-        Array.Resize(ref vertices, size * 2);
-        Array.Resize(ref normals, size * 2);
-        Array.Resize(ref uvs, size * 2);
-        Array.Resize(ref colors, size * 2);
-        Array.Resize(ref indices, size * 6);
-        ribbon.Vertices = vertices;
-        ribbon.Normals = normals;
-        ribbon.UVs = uvs;
-        ribbon.Colors = colors;
-        ribbon.Indices = indices;
-    }
+    static readonly List<TrailRenderer> NoTrails = new();
 
     public override Bounds Bounds
     {
         get
         {
-            if (ribbon.VertexCount > 0) return Bounds.FromMinMax(ribbon.BoundsMin, ribbon.BoundsMax);
+            if (hasRibbon) return Bounds.FromMinMax(boundsMin, boundsMax);
             return new Bounds(Transform.Position, Vector3.Zero);
         }
     }
@@ -299,7 +285,9 @@ public sealed class TrailRenderer : Renderer
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
-        EffectsSystem.Current?.Unregister(this);
+        var effects = EffectsSystem.Current;
+        effects?.Unregister(this);
+        effects?.Ribbons.Forget(this);
     }
 
     float Checked(float value, string what, float fallback)

@@ -98,6 +98,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(RenderFrame renderFrame) => frame = renderFrame;
 
+    readonly List<Engine.Shader> announced = new();
+    int preparedShadowKey = -1;
+
+    /// <summary>Queues a shader the scene may draw; its programs are built before the next frame's scene pass.</summary>
+    public void Prepare(Engine.Shader shader)
+    {
+        if (shader != null && !announced.Contains(shader)) announced.Add(shader);
+    }
+
+    // Programs for the frame's shadow setting: announced shaders now, and everything seen so far when the setting moved.
+    void PreparePrograms(int shadowKey)
+    {
+        if (shadowKey != preparedShadowKey)
+        {
+            preparedShadowKey = shadowKey;
+            shaders.PrepareAll(shadowKey);
+        }
+        if (announced.Count == 0) return;
+        for (int i = 0; i < announced.Count; i++) shaders.Prepare(announced[i], shadowKey);
+        announced.Clear();
+    }
+
     /// <summary>Writes the next drawn frame (with the overlays) to a PNG file at the end of <see cref="DrawFrame"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
@@ -247,6 +269,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var viewProjection = cam.GpuView * cam.GpuProjection;
         int shadowKey = ShaderLibrary.ShadowKey(shadows.Cascades, shadows.Soft);
+        long zp = AllocationProbe.Start();
+        PreparePrograms(shadowKey);
+        AllocationProbe.Stop(zp, typeof(ShaderLibrary), "Prepare");
         ShaderProgram? current = null;
         var items = f.Items;
         int i = 0;
