@@ -77,14 +77,14 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     /// <summary>
-    /// Announces to the backend the shader of every material on the scene's renderers, inactive ones (pools) included,
-    /// so a GPU backend builds their programs before play instead of on their first draw. Call after a level is built.
+    /// Announces every registered shader to the backend, so a GPU backend builds their programs before play instead of
+    /// on their first draw. Every material draws with a registered shader, so this covers the scene's renderers,
+    /// inactive ones (pools) included, and effects made in play (a blast's layers). Call after a level is built.
     /// </summary>
     public void PrepareShaders()
     {
-        foreach (var r in scene.FindObjectsOfType<Renderer>(includeInactive: true))
-            foreach (var m in r.MaterialSlots)
-                if (m != null) Backend.Prepare(m.Shader);
+        foreach (var name in Shader.RegisteredNames)
+            if (Shader.Find(name) is { } s) Backend.Prepare(s);
     }
 
     /// <summary>The running engine's render system's <see cref="PrepareShaders"/>; nothing without one.</summary>

@@ -32,8 +32,9 @@ public sealed class TrailRenderer : Renderer
     // drawn when it is empty, and the own buffers serve a trail built with no effects system running.
     readonly Mesh empty = new("Trail") { IsDynamic = true };
     Mesh ribbon;
-    RibbonBuffers? ownBuffers;
-    internal RibbonBuffers.Buffer? HeldRibbon;
+    SharedMeshBuffers? ownBuffers;
+    SharedMeshBuffers.Buffer? held;
+    bool reservedRibbon;
     Vector3 boundsMin, boundsMax;
     bool hasRibbon;
 
@@ -89,8 +90,10 @@ public sealed class TrailRenderer : Renderer
     /// <summary>The ribbon as last built (valid until the trails of the next frame are built).</summary>
     public Mesh RibbonMesh => ribbon;
 
-    /// <summary>Points the next ribbon may have: the recorded ones and the live head.</summary>
-    internal int RibbonPointsWanted => count + (Emitting && count > 0 ? 1 : 0);
+    // Ribbons of the knives' length (up to about 28 points in play) fit a reserved buffer without growing it.
+    const int ReservedRibbonPoints = 32;
+
+    internal static SharedMeshBuffers NewRibbonBuffers() => new(SharedMeshBuffers.Layout.Ribbon, "Trail", 16, MaxPoints + 1);
 
     /// <summary>Drops every point, so the trail starts again from where the object is now.</summary>
     public void Clear()
@@ -105,9 +108,20 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>
     /// Sizes the point buffer for <paramref name="pointCount"/> points up front, so a pooled trail that lives long in
-    /// slow motion does not grow it during play (the ribbon's arrays grow when a frame is first drawn that long).
+    /// slow motion does not grow it during play, and (when frames are drawn) keeps one ribbon buffer of up to 32 points
+    /// among those the trails share, so a frame drawing every reserved trail at once makes none (a longer ribbon grows it).
     /// </summary>
     public void Reserve(int pointCount)
+    {
+        if (!reservedRibbon && EffectsSystem.ForDrawing is { } effects)
+        {
+            effects.Ribbons.Reserve(Math.Min(pointCount, ReservedRibbonPoints));
+            reservedRibbon = true;
+        }
+        ReservePoints(pointCount);
+    }
+
+    void ReservePoints(int pointCount)
     {
         int n = Math.Clamp(pointCount, 2, MaxPoints);
         if (points.Length < n)
@@ -155,7 +169,7 @@ public sealed class TrailRenderer : Renderer
         count++;
     }
 
-    void Grow() => Reserve(Math.Min(points.Length * 2, MaxPoints));
+    void Grow() => ReservePoints(Math.Min(points.Length * 2, MaxPoints));
 
     // ---- the ribbon ----
 
@@ -164,7 +178,7 @@ public sealed class TrailRenderer : Renderer
     {
         // Head first: the live position (while emitting and apart from the newest point), then points newest to oldest.
         var effects = EffectsSystem.Current;
-        var shared = effects?.Ribbons ?? (ownBuffers ??= new RibbonBuffers());
+        var shared = effects?.Ribbons ?? (ownBuffers ??= NewRibbonBuffers());
         shared.EnsureScratch(count + 1);
         var scratch = shared.Scratch;
         var along = shared.Along;
@@ -187,7 +201,7 @@ public sealed class TrailRenderer : Renderer
             return ribbon;
         }
 
-        var buffer = shared.Take(this, n, effects != null ? Engine.Time.FrameCount : -2, effects?.Trails ?? NoTrails);
+        var buffer = shared.Take(this, ref held, n, Engine.Time.FrameCount);
         var vertices = buffer.Vertices;
         var normals = buffer.Normals;
         var uvs = buffer.UVs;
@@ -231,8 +245,6 @@ public sealed class TrailRenderer : Renderer
         hasRibbon = true;
         return ribbon;
     }
-
-    static readonly List<TrailRenderer> NoTrails = new();
 
     public override Bounds Bounds
     {
@@ -285,9 +297,18 @@ public sealed class TrailRenderer : Renderer
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
+        EffectsSystem.Current?.Unregister(this);
+    }
+
+    // Also for a trail destroyed before it ever woke (a pooled one never used): its reservation goes with it.
+    internal override void OnDetached()
+    {
+        base.OnDetached();
         var effects = EffectsSystem.Current;
-        effects?.Unregister(this);
-        effects?.Ribbons.Forget(this);
+        if (effects == null) return;
+        effects.Ribbons.Forget(this, ref held);
+        if (reservedRibbon) effects.Ribbons.Release();
+        reservedRibbon = false;
     }
 
     float Checked(float value, string what, float fallback)
