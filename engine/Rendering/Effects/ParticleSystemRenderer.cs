@@ -29,9 +29,11 @@ public sealed class ParticleSystemRenderer : Renderer
     float minParticleSize, maxParticleSize = 0.5f;
     bool reportedNoMesh, reportedNoMaterial;
 
-    // Room for a typical effect's particles in the shared billboards, kept for each renderer made (pools are made at load).
-    const int ReservedQuads = 32;
+    // Room in the shared billboards kept for each renderer made (pools are made at load): a typical effect's
+    // particles, or all of a small system's (its MaxParticles up to 256).
+    const int ReservedQuads = 32, MostReservedQuads = 256;
     bool reservedBillboards;
+    int reservedQuads;
 
     public ParticleSystemRenderer()
     {
@@ -40,6 +42,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             effects.Billboards.Reserve(ReservedQuads);
             reservedBillboards = true;
+            reservedQuads = ReservedQuads;
         }
         ShadowCastingMode = ShadowCastingMode.Off;
         ReceiveShadows = false;
@@ -70,7 +73,22 @@ public sealed class ParticleSystemRenderer : Renderer
 
     internal static SharedMeshBuffers NewBillboardBuffers() => new(SharedMeshBuffers.Layout.Quads, "Particles", 16, 65535 / 4);
 
-    internal void Bind(ParticleSystem ps) => system = ps;
+    internal void Bind(ParticleSystem ps)
+    {
+        system = ps;
+        ReserveFor(ps.Main.MaxParticles);
+    }
+
+    /// <summary>A system that caps its particles low enough gets room for all of them, so its first full burst grows nothing.</summary>
+    internal void ReserveFor(int maxParticles)
+    {
+        if (!reservedBillboards || maxParticles <= reservedQuads || maxParticles > MostReservedQuads) return;
+        var effects = EffectsSystem.Current;
+        if (effects == null) return;
+        effects.Billboards.Reserve(maxParticles);
+        effects.Billboards.Release();
+        reservedQuads = maxParticles;
+    }
 
     ParticleSystem? System
     {

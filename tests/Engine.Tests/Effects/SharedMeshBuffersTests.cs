@@ -175,4 +175,24 @@ public class SharedMeshBuffersTests : EngineTest
         Assert.All(a.Renderer.BillboardMesh.Vertices.Take(12), v => Assert.True(v.X < 0f));
         Assert.All(b.Renderer.BillboardMesh.Vertices.Take(160), v => Assert.True(v.X > 0f));
     }
+
+    [Theory]
+    [InlineData(72, true)]  // a spark burst's cap: all of it fits the room kept at load
+    [InlineData(5000, false)] // past what is kept ahead: the first big frame grows a buffer
+    public void ASmallCappedSystemGetsRoomForAllItsParticlesWhenMade(int maxParticles, bool fitsAhead)
+    {
+        var backend = WithRenderer();
+        var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+        ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.Main.MaxParticles = maxParticles;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartLifetime = 10f;
+        ps.Emission.RateOverTime = 0f;
+        var billboards = EffectsSystem.Current!.Billboards;
+        int before = billboards.TotalCapacity;
+        ps.Emit(Math.Min(maxParticles, 300));
+        Frames(2);
+        Assert.Equal(Math.Min(maxParticles, 300) * 4, ps.Renderer.BillboardMesh.VertexCount);
+        Assert.Equal(fitsAhead, billboards.TotalCapacity == before);
+    }
 }
