@@ -160,8 +160,19 @@ internal sealed class ShaderLibrary : IDisposable
         return eol < 0 ? "#define " + name + "\n" + source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
     }
 
+    // Expanded texts by file: every variant of every shader reads the same few files (a tier change builds them all).
+    readonly Dictionary<string, string> sources = new(StringComparer.Ordinal);
+
     /// <summary>The file's text with includes expanded, or null (logged) when it cannot be read.</summary>
     internal string? ReadSource(string file, string shaderName, int depth = 0)
+    {
+        if (sources.TryGetValue(file, out var known)) return known;
+        var text = Expand(file, shaderName, depth);
+        if (text != null) sources[file] = text;
+        return text;
+    }
+
+    string? Expand(string file, string shaderName, int depth)
     {
         string path = Path.Combine(root, file);
         string text;
