@@ -229,11 +229,7 @@ public sealed class ParticleSystemRenderer : Renderer
     internal override void OnDetached()
     {
         base.OnDetached();
-        var effects = EffectsSystem.Current;
-        if (effects == null) return;
-        effects.Billboards.Forget(this, ref held);
-        if (reservedBillboards) effects.Billboards.Release();
-        reservedBillboards = false;
+        EffectsSystem.Current?.Billboards.Leave(this, ref held, ref reservedBillboards);
     }
 
     Material DrawMaterial()

@@ -168,11 +168,16 @@ internal sealed class SharedMeshBuffers
         return b;
     }
 
-    /// <summary>Lets go of the owner's buffer (a destroyed renderer is not kept alive by it).</summary>
-    public void Forget(object owner, ref Buffer? held)
+    /// <summary>
+    /// A renderer going away: lets go of its buffer (so the buffer does not keep it alive) and gives back its
+    /// reservation, if it made one.
+    /// </summary>
+    public void Leave(object owner, ref Buffer? held, ref bool reserved)
     {
         if (held != null && ReferenceEquals(held.Owner, owner)) held.Owner = null;
         held = null;
+        if (reserved) Release();
+        reserved = false;
     }
 
     void Insert(Buffer b)

@@ -304,11 +304,7 @@ public sealed class TrailRenderer : Renderer
     internal override void OnDetached()
     {
         base.OnDetached();
-        var effects = EffectsSystem.Current;
-        if (effects == null) return;
-        effects.Ribbons.Forget(this, ref held);
-        if (reservedRibbon) effects.Ribbons.Release();
-        reservedRibbon = false;
+        EffectsSystem.Current?.Ribbons.Leave(this, ref held, ref reservedRibbon);
     }
 
     float Checked(float value, string what, float fallback)
