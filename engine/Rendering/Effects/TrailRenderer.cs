@@ -28,7 +28,7 @@ public sealed class TrailRenderer : Renderer
     bool reportedNoMaterial;
     internal int registryIndex = -1;
 
-    // The ribbon is written into a buffer shared with the other trails for the frame (RibbonBuffers); this one is
+    // The ribbon is written into a buffer shared with the other trails for the frame (SharedMeshBuffers); this one is
     // drawn when it is empty, and the own buffers serve a trail built with no effects system running.
     readonly Mesh empty = new("Trail") { IsDynamic = true };
     Mesh ribbon;
