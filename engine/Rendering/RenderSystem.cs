@@ -10,7 +10,8 @@ namespace NeonVolley.Engine;
 public sealed class RenderSystem : IEngineSystem
 {
     readonly Scene scene;
-    readonly List<Renderer> renderers = new();
+    // Room for a level's renderers with its pools (a blood burst shows hundreds at once), so play does not grow it.
+    readonly List<Renderer> renderers = new(1024);
     readonly List<IOverlayRenderer> overlays = new();
     readonly RenderFrame frame = new();
     readonly List<ImmediateDraw> immediate = new();
