@@ -272,6 +272,7 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
         level.ManualStart(this);
         // Enemies the level holds inactive for later (a splitter's children) get their bodies now, not in play.
         Physics.PrebuildInactive(level.GameObject);
+        RenderSystem.PrepareSceneShaders();
         DifficultyAdjuster.Instance?.OnLevelStart(index);
         systemService?.OnLevelStart(null, true, false, false);
         return true;
