@@ -11,8 +11,8 @@ namespace NeonVolley.Bench;
 /// Minutes of steady play in the window, as a player meets it: the game's bot plays level after level attempt
 /// (defeats replay the level, a clear is moved back to it), paced as the program runs, until the frames in play add up
 /// to NV_STEADY_SECONDS (300). Bytes the main thread allocates and the gen0/gen1/gen2 collections are counted per
-/// frame into three parts: play (after each load's first 300 frames), the first frames of each load, and the rest
-/// (loads, defeats, level-end panels, interstitials). NV_LEVEL=N plays one of the bench levels (default 31 and
+/// frame into four parts: play (after each load's first 300 frames), those first frames in play, the loads, and the
+/// rest (defeats, level-end panels, interstitials). NV_LEVEL=N plays one of the bench levels (default 31 and
 /// Level_Boss1), NV_BOT_SKILL the bot's setting (casual by default: it loses some attempts and clears others),
 /// NV_ALLOC_SITES=1 names the sites of the bytes in play.
 /// </summary>
@@ -66,12 +66,17 @@ static class AllocSteady
         host.Start(_ => main = GameScene.Build(index));
         var age = new LevelPlay.LevelAge(() => main);
         var bot = new BotPlayer(skill, script, 1);
-        var play = new Part("in play, after each load's first " + LevelWarmFrames.ToString(CultureInfo.InvariantCulture) + " frames");
-        var start = new Part("each load's first frames");
-        var rest = new Part("loads, defeats, level-end panels, interstitials");
+        string warm = LevelWarmFrames.ToString(CultureInfo.InvariantCulture);
+        var play = new Part("in play, after each load's first " + warm + " frames");
+        var start = new Part("each load's first " + warm + " frames in play");
+        var loads = new Part("loads (until the level has started)");
+        var rest = new Part("defeats, level-end panels, interstitials");
         AllocationProbe.Enabled = Environment.GetEnvironmentVariable("NV_ALLOC_SITES") == "1";
         var bySite = new Dictionary<string, long>();
-        int clears = 0, defeats = 0, heldBack = 0;
+        int clears = 0, defeats = 0, heldBack = 0, unloads = 0, unloadCollections = 0;
+        // The level cycle's asset unload collects twice on purpose: those frames' collections are told apart.
+        Action unloaded = () => unloads++;
+        Assets.AssetsUnloaded += unloaded;
         long benchBytes = 0;
         Level? ended = null;
         bool clearedLast = false, wasSteady = false;
@@ -89,8 +94,13 @@ static class AllocSteady
             double t = Raylib_cs.Raylib.GetTime();
             age.Tick();
             bool isSteady = age.Steady(LevelWarmFrames);
-            var part = wasSteady && isSteady ? play : age.Frames <= LevelWarmFrames && !(main?.Level?.End ?? true) ? start : rest;
+            var shown = main?.Level;
+            var part = wasSteady && isSteady ? play
+                : shown == null || age.Frames == 0 ? loads
+                : age.Frames <= LevelWarmFrames && !shown.End && !shown.DeathSequenceStarted ? start
+                : rest;
             part.Add(t - lastTime, now - last, n0 - g0, n1 - g1, n2 - g2);
+            if (unloads > 0) { unloadCollections += n0 - g0; unloads = 0; }
             if (AllocationProbe.Enabled && part != play)
             {
                 // Merged as play stops, then cleared through loads and ends.
@@ -125,6 +135,7 @@ static class AllocSteady
             lastTime = t;
         };
         host.Run();
+        Assets.AssetsUnloaded -= unloaded;
         if (wasSteady) Merge(bySite);
         AllocationProbe.Enabled = false;
         gen0Run = GC.CollectionCount(0) - gen0Run;
@@ -133,9 +144,10 @@ static class AllocSteady
             $"steady window play, {name} (bot {skill.Name}, {age.Loads} loads: {clears} clears, {defeats} defeats, {heldBack} moved back; {host.FramesRun} frames in {runSeconds:F0} s; load {WindowBench.Load()}):"));
         Console.WriteLine(play.Line());
         Console.WriteLine(start.Line());
+        Console.WriteLine(loads.Line());
         Console.WriteLine(rest.Line());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the whole run: {gen0Run} gen0 collections; the bench's own bot and books {benchBytes} B (outside the figures, inside the collections)"));
+            $"  the whole run: {gen0Run} gen0 collections, {unloadCollections} of them in frames of the level cycle's asset unload (two full collections each); the bench's own bot and books {benchBytes} B (outside the figures, inside the collections)"));
         if (bySite.Count > 0) Console.WriteLine("  by site in play (nested sites count in their callers too): " +
                                                 string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(24).Select(x => $"{x.Key} {x.Value} B")));
     }

@@ -127,13 +127,17 @@ public sealed partial class SystemService
         int oldMsaa = saveData.msaa;
         bool oldCascade = saveData.shadowCascadeEnabled;
         float applied;
+        long a = AllocationProbe.Start();
         try { applied = ApplyResolution(newDpi, newMsaa, newShadowCascadeEnabled); }
         catch (Exception e) { Log.Exception(e, "SystemService.TryApplyResolution"); return; }
+        finally { AllocationProbe.Stop(a, typeof(SystemService), "ApplyResolution"); }
         saveData.urpDpi = applied;
         Log.Info(CultureInfo.InvariantCulture, $"TryApplyResolution: fps={fps:F2} dpi: {oldDpi} -> {applied} aa: {oldMsaa} -> {newMsaa} shadow: {oldCascade} -> {newShadowCascadeEnabled}");
         saveData.msaa = newMsaa;
         saveData.shadowCascadeEnabled = newShadowCascadeEnabled;
+        a = AllocationProbe.Start();
         Save();
+        AllocationProbe.Stop(a, typeof(SystemService), "Save");
     }
 
     /// <summary>One quality decision from the level's average frame time in milliseconds.</summary>
