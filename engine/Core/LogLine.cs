@@ -47,6 +47,8 @@ public ref struct LogLine
         else inner.AppendFormatted(value, format);
     }
 
+    public void AppendFormatted(bool value) => inner.AppendFormatted(value ? bool.TrueString : bool.FalseString);
+
     public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
     public void AppendFormatted(string? value) => inner.AppendFormatted(value);
 
