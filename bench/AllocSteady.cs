@@ -97,7 +97,7 @@ static class AllocSteady
             var shown = main?.Level;
             var part = wasSteady && isSteady ? play
                 : shown == null || age.Frames == 0 ? loads
-                : age.Frames <= LevelWarmFrames && !shown.End && !shown.DeathSequenceStarted ? start
+                : isSteady || (age.Frames <= LevelWarmFrames && !shown.End && !shown.DeathSequenceStarted) ? start
                 : rest;
             part.Add(t - lastTime, now - last, n0 - g0, n1 - g1, n2 - g2);
             if (unloads > 0) { unloadCollections += n0 - g0; unloads = 0; }
@@ -109,23 +109,22 @@ static class AllocSteady
             }
             wasSteady = isSteady;
 
-            var level = main?.Level;
-            if (level != null && level.End && !ReferenceEquals(level, ended))
+            if (shown != null && shown.End && !ReferenceEquals(shown, ended))
             {
-                ended = level;
-                clearedLast = level.Cleared;
+                ended = shown;
+                clearedLast = shown.Cleared;
                 if (clearedLast) clears++; else defeats++;
             }
             // A clear moves the cycle on; the level that comes up instead is moved back (the debug move), so the
             // whole run plays the level named.
-            if (clearedLast && level != null && !ReferenceEquals(level, ended) && level.Started)
+            if (clearedLast && shown != null && !ReferenceEquals(shown, ended) && shown.Started)
             {
                 clearedLast = false;
                 heldBack++;
                 main!.OnPrevLevelButton();
             }
             if (PlatformServices.AdMediation is LocalAdNetwork { CurrentShow.CanClose: true } network) network.Close();
-            bot.BeforeFrame(host.FramesRun + 1, level, (float)(t - lastTime));
+            bot.BeforeFrame(host.FramesRun + 1, shown, (float)(t - lastTime));
             if (play.Seconds >= playSeconds) Application.Quit();
 
             long after = GC.GetAllocatedBytesForCurrentThread();
