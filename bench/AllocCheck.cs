@@ -16,9 +16,16 @@ static class AllocCheck
 
     public static void Run()
     {
-        Run(mixed: false);
-        Run(mixed: true);
-        foreach (var (index, name) in LevelPlay.Levels) RunLevel(index, name);
+        // NV_LEVEL=N plays that level alone (the bench level's runs are left out).
+        string? only = Environment.GetEnvironmentVariable("NV_LEVEL");
+        if (string.IsNullOrEmpty(only))
+        {
+            Run(mixed: false);
+            Run(mixed: true);
+        }
+        foreach (var (index, name) in LevelPlay.Levels)
+            if (string.IsNullOrEmpty(only) || only == index.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                RunLevel(index, name);
     }
 
     /// <summary>
@@ -28,7 +35,7 @@ static class AllocCheck
     /// </summary>
     static void RunLevel(int index, string name)
     {
-        const int frames = 3600;
+        int frames = Measure.Setting("NV_ALLOC_FRAMES", 3600);
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames, DataDir = TempData.Path + "-alloc" })
         { Script = LevelPlay.Strokes(frames) };
         Main? main = null;
@@ -39,6 +46,8 @@ static class AllocCheck
         var bySite = new Dictionary<string, long>();
         long total = 0;
         int steady = 0, allocating = 0;
+        // Bytes and frames in play of each load: what grows to a high-water mark shows in the first ones only.
+        var perLoad = new List<(long Bytes, int Frames)>();
         for (int i = 0; i < frames; i++)
         {
             bool counted = age.Steady(LevelWarmFrames);
@@ -49,21 +58,26 @@ static class AllocCheck
             age.Tick();
             if (!counted || !age.Steady(LevelWarmFrames)) continue;
             steady++;
+            while (perLoad.Count < age.Loads) perLoad.Add((0, 0));
+            perLoad[age.Loads - 1] = (perLoad[age.Loads - 1].Bytes + d, perLoad[age.Loads - 1].Frames + 1);
             if (d == 0) continue;
             allocating++;
             total += d;
-            if (lines.Count < 12) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
+            if (lines.Count < LinesShown) lines.Add($"    frame {i} ({age.Frames} into the level): {d} B{Sites()}");
             foreach (var (site, b) in AllocationProbe.Sites) bySite[site] = bySite.GetValueOrDefault(site) + b;
         }
         AllocationProbe.Enabled = false;
         Console.WriteLine($"allocation, {name} headless with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame");
+        Console.WriteLine("  by load (bytes / frames in play): " + string.Join(", ", perLoad.Where(x => x.Frames > 0).Select(x => $"{x.Bytes} / {x.Frames}")));
         foreach (var l in lines) Console.WriteLine(l);
         if (bySite.Count > 0) Console.WriteLine("  by site over the run (nested sites count in their callers too): " +
-                                                string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(16).Select(x => $"{x.Key} {x.Value} B")));
+                                                string.Join(", ", bySite.OrderByDescending(x => x.Value).Take(SitesShown).Select(x => $"{x.Key} {x.Value} B")));
     }
 
     const int LevelWarmFrames = 300;
+    static readonly int SitesShown = Measure.Setting("NV_ALLOC_SITES_SHOWN", 16);
+    static readonly int LinesShown = Measure.Setting("NV_ALLOC_LINES", 12);
 
     static void Run(bool mixed)
     {

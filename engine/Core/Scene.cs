@@ -7,7 +7,7 @@ public sealed class Scene
 
     readonly List<GameObject> roots = new();
     readonly BehaviourList updates = new(), fixedUpdates = new(), lateUpdates = new();
-    readonly List<Behaviour> pendingStart = new();
+    readonly List<Behaviour> pendingStart = new(BehaviourList.Room);
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     readonly List<GameObject> scratch = new();
@@ -255,8 +255,10 @@ public sealed class Scene
     /// <summary>An append-only list with lazy removal, safe to modify while it runs.</summary>
     sealed class BehaviourList
     {
-        readonly List<Behaviour> items = new();
-        readonly HashSet<Behaviour> members = new();
+        // Room for a level's behaviours with its pools (a blood burst wakes hundreds at once), so play does not grow these.
+        public const int Room = 1024;
+        readonly List<Behaviour> items = new(Room);
+        readonly HashSet<Behaviour> members = new(Room);
         bool dirty;
         public int Count => items.Count;
         public void Add(Behaviour b) { if (members.Add(b)) items.Add(b); }

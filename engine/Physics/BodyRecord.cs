@@ -15,8 +15,9 @@ internal sealed class BodyRecord
     public readonly JBody Body;
     public readonly Rigidbody? Rigidbody;
     public readonly Transform Transform;
-    public readonly List<Collider> Colliders = new();
-    public readonly List<Joint> Joints = new();
+    // Room made with the record (when a level loads), not at its first collider or joint in play.
+    public readonly List<Collider> Colliders = new(4);
+    public readonly List<Joint> Joints = new(4);
 
     /// <summary>Centre of mass in the body frame (world units): body position = object position + rotation × offset.</summary>
     public Vector3 ComOffset;
@@ -24,6 +25,9 @@ internal sealed class BodyRecord
     public int SyncedVersion = int.MinValue;
     public bool Dirty;
     public bool Removed;
+    /// <summary>Asleep in the world while its object is inactive, without shapes and with its joints switched off.</summary>
+    public bool Parked;
+    public bool SleepQueued;
     public bool DetectCollisions = true;
     public object? Owner;
     public int Depth;

@@ -16,6 +16,8 @@ public abstract class Collider : Component
     // Maintained by the physics world.
     internal BodyRecord? Record;
     internal ColliderShape? Shape;
+    /// <summary>The collider's last shape, kept after it left its body: a rebuild of the same body takes it again.</summary>
+    internal ColliderShape? SpareShape;
     internal int RegistrationIndex = -1;
     internal bool PendingAttach;
     /// <summary>Active in the scene as the scene last told us; false from the moment destruction begins.</summary>
@@ -70,6 +72,9 @@ public abstract class Collider : Component
     /// <summary>A Jitter shape in the shape's own frame with the object's scale baked in.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>Whether <paramref name="shape"/> is what <see cref="CreateShape"/> would make for this scale.</summary>
+    internal abstract bool Fits(RigidBodyShape shape, Vector3 scale);
+
     /// <summary>Half extents of the world box around the shape.</summary>
     internal abstract Vector3 WorldExtents(Quaternion rotation, Vector3 scale);
 
@@ -83,6 +88,18 @@ public abstract class Collider : Component
         centre = t.TransformPoint(Center);
         rotation = Quaternion.Normalize(t.Rotation * AxisRotation);
         scale = Vector3.Abs(t.LossyScale);
+    }
+
+    /// <summary>The nearest rigid body on its object or above it, live or not (a body built ahead of its object's activation).</summary>
+    internal Rigidbody? NearestRigidbody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed) return rb;
+        }
+        return null;
     }
 
     internal Rigidbody? FindRigidbody()

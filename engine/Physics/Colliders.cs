@@ -32,6 +32,8 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape(HalfExtents(scale) * 2f);
 
+    internal override bool Fits(RigidBodyShape shape, Vector3 scale) => shape is BoxShape b && (Vector3)b.Size == HalfExtents(scale) * 2f;
+
     internal override Vector3 WorldExtents(Quaternion rotation, Vector3 scale)
     {
         var h = HalfExtents(scale);
@@ -73,6 +75,8 @@ public sealed class SphereCollider : Collider
     internal float ScaledRadius(Vector3 scale) => MathF.Max(radius * Max3(scale), MinDimension);
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+
+    internal override bool Fits(RigidBodyShape shape, Vector3 scale) => shape is SphereShape s && s.Radius == ScaledRadius(scale);
 
     internal override Vector3 WorldExtents(Quaternion rotation, Vector3 scale) => new(ScaledRadius(scale));
 
@@ -153,6 +157,12 @@ public sealed class CapsuleCollider : Collider
     {
         Scaled(scale, out float r, out float half);
         return new CapsuleShape(r, MathF.Max(half * 2f, MinDimension));
+    }
+
+    internal override bool Fits(RigidBodyShape shape, Vector3 scale)
+    {
+        Scaled(scale, out float r, out float half);
+        return shape is CapsuleShape c && c.Radius == r && c.Length == MathF.Max(half * 2f, MinDimension);
     }
 
     internal override Vector3 WorldExtents(Quaternion rotation, Vector3 scale)

@@ -30,6 +30,16 @@ public abstract class Joint : Component
     /// <summary>In the world's list of joints whose body is not built yet.</summary>
     internal bool WaitingForBody;
     internal bool SceneActive;
+    /// <summary>Taken off its object (destruction has begun).</summary>
+    internal bool Detached;
+    /// <summary>
+    /// The constraints are still in the world but switched off, between <see cref="SuspendedA"/> and
+    /// <see cref="SuspendedB"/>: the joint's object or a body went inactive, or a body is being rebuilt. Built again
+    /// between the same bodies, the joint takes them back instead of making new ones.
+    /// </summary>
+    internal bool Suspended;
+    internal JBody? SuspendedA, SuspendedB;
+    internal bool InSuspendedList;
 
     public Rigidbody? ConnectedBody { get => connectedBody; set { if (connectedBody == value) return; connectedBody = value; Changed(); } }
     /// <summary>The joint point in the local space of this object.</summary>
@@ -45,15 +55,21 @@ public abstract class Joint : Component
         set { if (enabled == value) return; enabled = value; PhysicsWorld.Current?.OnJointStateChanged(this); }
     }
 
-    /// <summary>True while the joint's constraints are in the world.</summary>
-    public bool IsBuilt => Constraints.Count > 0;
+    /// <summary>True while the joint's constraints are in the world and working.</summary>
+    public bool IsBuilt => Constraints.Count > 0 && !Suspended;
 
     internal bool IsLive => enabled && SceneActive && !IsDestroyed;
 
-    protected void Changed() => PhysicsWorld.Current?.OnJointStateChanged(this);
+    protected void Changed() => PhysicsWorld.Current?.OnJointStateChanged(this, settingsChanged: true);
 
     /// <summary>Creates the constraints between the parent body a and this object's body b, in world terms.</summary>
     internal abstract void Build(World world, JBody a, JBody b, Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation);
+
+    /// <summary>
+    /// Initialises the constraints <see cref="Build"/> made once more for the bodies' poses now, as a new build would;
+    /// false when they are not the ones this joint makes (they are then replaced).
+    /// </summary>
+    internal abstract bool Rebind(Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation);
 
     internal T Track<T>(T c) where T : Constraint
     {
@@ -86,7 +102,7 @@ public abstract class Joint : Component
     }
 
     internal override void OnActiveChanged(bool active) { SceneActive = active; PhysicsWorld.Current?.OnJointStateChanged(this); }
-    internal override void OnDetached() { SceneActive = false; PhysicsWorld.Current?.OnJointStateChanged(this); }
+    internal override void OnDetached() { SceneActive = false; Detached = true; PhysicsWorld.Current?.OnJointStateChanged(this); }
 
     protected static JVector Normalized(Vector3 v, Vector3 fallback) => MathUtil.SafeNormalize(v, fallback);
 }
@@ -111,30 +127,46 @@ public sealed class CharacterJoint : Joint
     {
         // Each constraint is tracked before it is initialised, so one that fails to initialise is still removed.
         var ball = Track(world.CreateConstraint<BallSocket>(a, b));
+        var twist = Track(world.CreateConstraint<TwistAngle>(a, b));
+        Constraint cone = EllipticalCone
+            ? Track(world.CreateConstraint<EllipticalConeLimit>(a, b))
+            : Track(world.CreateConstraint<ConeLimit>(a, b));
+        Initialize(ball, twist, cone, worldAnchor, worldAxis, worldRotation);
+        CaptureBaseBias();
+    }
+
+    internal override bool Rebind(Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation)
+    {
+        if (Constraints.Count != 3 || Constraints[0] is not BallSocket ball || Constraints[1] is not TwistAngle twist) return false;
+        if (EllipticalCone ? Constraints[2] is not EllipticalConeLimit : Constraints[2] is not ConeLimit) return false;
+        Initialize(ball, twist, Constraints[2], worldAnchor, worldAxis, worldRotation);
+        return true;
+    }
+
+    // Cone limits take the outer half-angles as positive values.
+    float Swing1 => MathF.Max(swing1, 0.5f);
+    float Swing2 => MathF.Max(swing2, 0.5f);
+    bool EllipticalCone => MathF.Abs(Swing1 - Swing2) >= 0.5f;
+
+    void Initialize(BallSocket ball, TwistAngle twist, Constraint cone, Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation)
+    {
         ball.Initialize(worldAnchor);
 
         JVector twistAxis = worldAxis;
         float lo = MathF.Min(lowTwist, highTwist), hi = MathF.Max(lowTwist, highTwist);
-        var twist = Track(world.CreateConstraint<TwistAngle>(a, b));
         twist.Initialize(twistAxis, twistAxis, AngularLimit.FromDegree(lo, hi));
 
-        // Cone limits take the outer half-angles as positive values.
-        float s1 = MathF.Max(swing1, 0.5f), s2 = MathF.Max(swing2, 0.5f);
-        if (MathF.Abs(s1 - s2) < 0.5f)
+        float s1 = Swing1, s2 = Swing2;
+        if (cone is ConeLimit round)
         {
-            var cone = Track(world.CreateConstraint<ConeLimit>(a, b));
-            cone.Initialize(twistAxis, AngularLimit.FromDegree(0f, MathF.Max(s1, s2)));
+            round.Initialize(twistAxis, AngularLimit.FromDegree(0f, MathF.Max(s1, s2)));
+            return;
         }
-        else
-        {
-            // Swinging about the swing axis tilts the twist axis toward swingAxis × axis.
-            var swingWorld = Vector3.Transform(swingAxis, worldRotation);
-            var fallback = Vector3.Cross(worldAxis, MathF.Abs(worldAxis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-            var reference = MathUtil.SafeNormalize(Vector3.Cross(swingWorld, worldAxis), fallback);
-            var cone = Track(world.CreateConstraint<EllipticalConeLimit>(a, b));
-            cone.Initialize(twistAxis, reference, AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
-        }
-        CaptureBaseBias();
+        // Swinging about the swing axis tilts the twist axis toward swingAxis × axis.
+        var swingWorld = Vector3.Transform(swingAxis, worldRotation);
+        var fallback = Vector3.Cross(worldAxis, MathF.Abs(worldAxis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        var reference = MathUtil.SafeNormalize(Vector3.Cross(swingWorld, worldAxis), fallback);
+        ((EllipticalConeLimit)cone).Initialize(twistAxis, reference, AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
     }
 }
 
@@ -150,9 +182,19 @@ public sealed class HingeJoint : Joint
 
     internal override void Build(World world, JBody a, JBody b, Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation)
     {
-        var limit = useLimits ? AngularLimit.FromDegree(MathF.Min(minAngle, maxAngle), MathF.Max(minAngle, maxAngle)) : AngularLimit.Full;
-        Track(new JHingeJoint(world, a, b, worldAnchor, worldAxis, limit, JointDrive.None));
+        Track(new JHingeJoint(world, a, b, worldAnchor, worldAxis, Limit, JointDrive.None));
         CaptureBaseBias();
+    }
+
+    AngularLimit Limit => useLimits ? AngularLimit.FromDegree(MathF.Min(minAngle, maxAngle), MathF.Max(minAngle, maxAngle)) : AngularLimit.Full;
+
+    // The hinge is an angle constraint about the axis and a ball socket at the anchor, in that order.
+    internal override bool Rebind(Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation)
+    {
+        if (Constraints.Count != 2 || Constraints[0] is not HingeAngle angle || Constraints[1] is not BallSocket ball) return false;
+        angle.Initialize(Normalized(worldAxis, Vector3.UnitX), Limit);
+        ball.Initialize(worldAnchor);
+        return true;
     }
 }
 
@@ -164,4 +206,7 @@ public sealed class FixedJoint : Joint
         Track(new WeldJoint(world, a, b, worldAnchor));
         CaptureBaseBias();
     }
+
+    // Rare enough to be made anew.
+    internal override bool Rebind(Vector3 worldAnchor, Vector3 worldAxis, Quaternion worldRotation) => false;
 }

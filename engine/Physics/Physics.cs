@@ -29,6 +29,12 @@ public static class Physics
     [StaticReset]
     public static void ResetStatics() => warnedMissing = false;
 
+    /// <summary>
+    /// Builds the physics of the inactive objects under <paramref name="root"/> now, kept out of the simulation until
+    /// they go live (a level's objects made inactive for later), so their activation in play makes nothing.
+    /// </summary>
+    public static void PrebuildInactive(GameObject root) => World?.PrebuildInactive(root);
+
     public static Vector3 Gravity
     {
         get => PhysicsWorld.Current?.Gravity ?? new Vector3(0f, -9.81f, 0f);

@@ -151,13 +151,16 @@ public sealed partial class PhysicsWorld
         RemoveFrom(touchedBefore, c);
     }
 
-    static void RemoveFrom(Dictionary<long, ContactPair> set, Collider c)
+    void RemoveFrom(Dictionary<long, ContactPair> set, Collider c)
     {
         if (set.Count == 0) return;
-        List<long>? dead = null;
-        foreach (var kv in set) if (kv.Value.A == c || kv.Value.B == c) (dead ??= new List<long>()).Add(kv.Key);
-        if (dead != null) foreach (var k in dead) set.Remove(k);
+        deadPairs.Clear();
+        foreach (var kv in set) if (kv.Value.A == c || kv.Value.B == c) deadPairs.Add(kv.Key);
+        for (int i = 0; i < deadPairs.Count; i++) set.Remove(deadPairs[i]);
+        deadPairs.Clear();
     }
+
+    readonly List<long> deadPairs = new();
 
     /// <summary>A fresh set of touching pairs (the continuous bodies were listed by <see cref="PrepareBodies"/>).</summary>
     void BeginContactFrame() => touching.Clear();

@@ -31,24 +31,34 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public const float KinematicTeleportDistance = 2f;
 
     readonly World world;
-    readonly List<Rigidbody> rigidbodies = new();
-    readonly List<Collider> colliders = new();
-    readonly List<Joint> joints = new();
+    // Room for a level's bodies with its pools (a blood burst wakes hundreds at once), so play does not grow these.
+    const int BodyRoom = 1024;
+    readonly List<Rigidbody> rigidbodies = new(BodyRoom);
+    readonly List<Collider> colliders = new(BodyRoom);
+    readonly List<Joint> joints = new(BodyRoom);
     // Joints that could not be built because a body was missing; a new body looks only here, not at every joint,
     // so building a level stays linear in its number of bodies.
-    readonly List<Joint> waitingJoints = new();
-    readonly List<BodyRecord> records = new();
-    readonly List<BodyRecord> writeOrder = new();
-    readonly List<Rigidbody> pendingBodies = new();
-    readonly List<Collider> pendingColliders = new();
-    readonly List<BodyRecord> dirtyRecords = new();
-    readonly List<Joint> dirtyJoints = new();
+    readonly List<Joint> waitingJoints = new(BodyRoom);
+    readonly List<BodyRecord> records = new(BodyRoom);
+    readonly List<BodyRecord> writeOrder = new(BodyRoom);
+    readonly List<Rigidbody> pendingBodies = new(BodyRoom);
+    readonly List<Collider> pendingColliders = new(BodyRoom);
+    readonly List<BodyRecord> dirtyRecords = new(BodyRoom);
+    readonly List<Joint> dirtyJoints = new(BodyRoom);
     /// <summary>Colliders whose body is on another object, and static ones: a re-parent can move them to another body.</summary>
-    readonly List<Collider> attachWatch = new();
+    readonly List<Collider> attachWatch = new(BodyRoom);
     readonly List<Collider> scratchColliders = new();
     // The inner shapes of the body being rebuilt (cleared after each use).
     RigidBodyShape[] scratchShapes = new RigidBodyShape[16];
-    readonly Dictionary<long, int> jointPairs = new();
+    readonly Dictionary<long, int> jointPairs = new(BodyRoom);
+    // Jitter bodies of records that went away, shapeless and asleep: the next record takes one instead of a new body,
+    // with the room its lists of contacts and connections grew in play.
+    readonly Stack<JBody> spareBodies = new();
+    const int MaxSpareBodies = 4096;
+    readonly List<Joint> suspendedJoints = new(BodyRoom);
+    // Parked bodies to put to sleep at the next structure pass, after the constraints that tied them to live bodies
+    // are gone: Jitter sleeps and wakes whole islands, and only asks at its next step.
+    readonly List<BodyRecord> sleepPending = new(BodyRoom);
     bool structureDirty;
     bool orderDirty;
     int nextRecordId;
@@ -114,7 +124,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Internal steps taken so far (diagnostics).</summary>
     public long StepCount { get; private set; }
     /// <summary>Bodies taking part in the simulation, static collider bodies included (parked ones are not).</summary>
-    public int BodyCount => world.RigidBodies.Count - 1 - parkedCount;
+    public int BodyCount => world.RigidBodies.Count - 1 - parkedCount - spareBodies.Count;
     int parkedCount;
     /// <summary>Bodies asleep in the world while their objects are inactive (pooled), kept for their return.</summary>
     public int ParkedCount => parkedCount;
@@ -137,6 +147,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         disposed = true;
         foreach (var r in records) { foreach (var c in r.Colliders) { c.Record = null; c.Shape = null; } if (r.Rigidbody != null) r.Rigidbody.Record = null; }
         foreach (var j in joints) { j.Constraints.Clear(); j.BaseBias.Clear(); j.RecordA = j.RecordB = null; }
+        foreach (var j in suspendedJoints) { j.Constraints.Clear(); j.BaseBias.Clear(); j.Suspended = j.InSuspendedList = false; j.SuspendedA = j.SuspendedB = null; }
+        suspendedJoints.Clear();
+        spareBodies.Clear();
         records.Clear();
         writeOrder.Clear();
         world.Dispose();
@@ -191,9 +204,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         if (rb.Record != null)
         {
-            // A deactivated body with no shapes and no joints (a pooled particle) sleeps in the world until it is back;
-            // one being destroyed (its colliders went first) leaves the world.
-            if (!rb.IsDestroyed && !rb.Detached && rb.Record.Colliders.Count == 0 && rb.Record.Joints.Count == 0) Park(rb.Record);
+            // A deactivated body sleeps in the world, without its shapes, until it is back (pooled objects, enemies
+            // made ahead); one being destroyed leaves the world.
+            if (!rb.IsDestroyed && !rb.Detached) Park(rb.Record);
             else DestroyRecord(rb.Record);
         }
         else if ((rb.IsDestroyed || rb.Detached) && rb.ParkedRecord != null) DropParked(rb);
@@ -221,12 +234,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         else if (c.IsLive) QueueAttach(c);
     }
 
-    internal void OnJointStateChanged(Joint j)
+    internal void OnJointStateChanged(Joint j, bool settingsChanged = false)
     {
         if (disposed) return;
         bool live = j.IsLive;
         if (live && j.RegistrationIndex < 0) { j.RegistrationIndex = joints.Count; joints.Add(j); }
-        RemoveConstraints(j);
+        // A joint that goes inactive with its object keeps its constraints, switched off, for its return; one coming
+        // back keeps the ones it kept. New settings, disabling and destruction take them out of the world.
+        if (!settingsChanged && live && j.Suspended) { }
+        else if (!settingsChanged && !live && j.Enabled && !j.IsDestroyed && !j.Detached) SuspendConstraints(j);
+        else RemoveConstraints(j);
         if (live) QueueJoint(j);
         else if (j.RegistrationIndex >= 0) { RemoveAtSwap(joints, j.RegistrationIndex); j.RegistrationIndex = -1; }
     }
@@ -291,6 +308,92 @@ public sealed partial class PhysicsWorld : IEngineSystem
         else CreateRecord(rb);
     }
 
+    /// <summary>
+    /// Builds the bodies, shapes and joints of the inactive objects under <paramref name="root"/> that were never
+    /// built, and parks them: objects made inactive with a level (a splitter's children) then take them when they go
+    /// live in play instead of making them. Nothing of it takes part in the simulation before that.
+    /// </summary>
+    public void PrebuildInactive(GameObject root)
+    {
+        if (disposed || root == null || root.IsDestroyed) return;
+        prebuildBodies.Clear();
+        root.GetComponentsInChildren(prebuildBodies, includeInactive: true);
+        int made = 0;
+        for (int i = 0; i < prebuildBodies.Count; i++)
+        {
+            var rb = prebuildBodies[i];
+            if (rb.IsLive || rb.IsDestroyed || rb.Detached || rb.Record != null || rb.ParkedRecord != null || rb.PendingCreate) continue;
+            PrebuildBody(rb);
+            prebuildBodies[made++] = rb;
+        }
+        prebuildBodies.RemoveRange(made, prebuildBodies.Count - made);
+        if (made == 0) return;
+        prebuildJoints.Clear();
+        root.GetComponentsInChildren(prebuildJoints, includeInactive: true);
+        for (int i = 0; i < prebuildJoints.Count; i++) PrebuildJoint(prebuildJoints[i]);
+        prebuildJoints.Clear();
+        prebuildBodies.Clear();
+    }
+
+    readonly List<Rigidbody> prebuildBodies = new();
+    readonly List<Joint> prebuildJoints = new();
+
+    void PrebuildBody(Rigidbody rb)
+    {
+        var body = TakeBody();
+        var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform);
+        body.Tag = r;
+        body.Position = rb.Transform.Position;
+        body.Orientation = rb.Transform.Rotation;
+        // Each collider of the body gets its shape now; the body's first rebuild takes it.
+        scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(scratchColliders, includeInactive: true);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (!c.Enabled || c.IsDestroyed || c.Record != null || c.NearestRigidbody() != rb) continue;
+            c.GetWorldFrame(out _, out _, out var scale);
+            c.SpareShape = new ColliderShape(c, r, c.CreateShape(scale), JVector.Zero, Quaternion.Identity);
+            // On and off once, so the body's own lists have their room too.
+            body.AddShape(c.SpareShape, MassInertiaUpdateMode.Preserve);
+        }
+        scratchColliders.Clear();
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        r.Parked = true;
+        rb.ParkedRecord = r;
+        parkedCount++;
+        QueueSleep(r);
+        structureDirty = true;
+    }
+
+    void PrebuildJoint(Joint j)
+    {
+        if (j.IsLive || j.IsDestroyed || !j.Enabled || j.Constraints.Count > 0) return;
+        var own = j.GameObject.GetComponent<Rigidbody>();
+        if (own?.ParkedRecord is not { } ownRecord) return;
+        var connected = j.ConnectedBody;
+        JBody a;
+        if (connected == null) a = world.NullBody;
+        else if (connected.ParkedRecord is { } other && other != ownRecord) a = other.Body;
+        else return;
+        var t = j.Transform;
+        var worldAnchor = t.TransformPoint(j.Anchor);
+        var worldAxis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
+        try { j.Build(world, a, ownRecord.Body, worldAnchor, worldAxis, t.Rotation); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building {j.GetType().Name} on '{j.Name}' ahead");
+            RemoveConstraints(j);
+            return;
+        }
+        for (int i = 0; i < j.Constraints.Count; i++) j.Constraints[i].IsEnabled = false;
+        j.SuspendedA = a;
+        j.SuspendedB = ownRecord.Body;
+        j.Suspended = true;
+        if (!j.InSuspendedList) { j.InSuspendedList = true; suspendedJoints.Add(j); }
+    }
+
     // ---------------------------------------------------------------- structure
 
     /// <summary>Creates, rebuilds and removes bodies, shapes and joints for what changed since the last call.</summary>
@@ -298,7 +401,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (disposed) return;
         CheckAttachments();
-        if (!structureDirty) return;
+        if (!structureDirty) { SleepParked(); return; }
         structureDirty = false;
 
         for (int i = 0; i < pendingBodies.Count; i++)
@@ -348,7 +451,34 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         dirtyJoints.Clear();
 
+        CheckSuspendedJoints();
+        SleepParked();
         if (orderDirty) RebuildWriteOrder();
+    }
+
+    void QueueSleep(BodyRecord r)
+    {
+        if (r.SleepQueued) return;
+        r.SleepQueued = true;
+        sleepPending.Add(r);
+    }
+
+    /// <summary>Asks Jitter to put each parked body to sleep, pass after pass until it does (it may be woken with its island first).</summary>
+    void SleepParked()
+    {
+        for (int i = sleepPending.Count - 1; i >= 0; i--)
+        {
+            var r = sleepPending[i];
+            if (r.Parked && !r.Removed && r.Body.IsActive)
+            {
+                if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
+                r.Body.SetActivationState(false);
+                continue;
+            }
+            r.SleepQueued = false;
+            sleepPending[i] = sleepPending[^1];
+            sleepPending.RemoveAt(sleepPending.Count - 1);
+        }
     }
 
     void CheckAttachments()
@@ -366,7 +496,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     void CreateRecord(Rigidbody rb)
     {
-        var body = world.CreateRigidBody();
+        var body = TakeBody();
+        body.SetActivationState(true);
         var r = new BodyRecord(nextRecordId++, body, rb, rb.Transform);
         body.Tag = r;
         Adopt(r, rb);
@@ -375,9 +506,23 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void Park(BodyRecord r)
     {
         var rb = r.Rigidbody!;
+        // Its joints and shapes stay with it, out of the simulation: constraints switched off, shapes off the body
+        // (kept by their colliders), so nothing touches or wakes it.
+        ReleaseJoints(r, suspend: true);
+        for (int i = 0; i < r.Colliders.Count; i++)
+        {
+            var c = r.Colliders[i];
+            RemovePairsOf(c);
+            if (c.Shape != null) { r.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve); c.SpareShape = c.Shape; }
+            c.Shape = null;
+            c.Record = null;
+            if (c.IsLive) QueueAttach(c); // falls back to a parent body or becomes static
+        }
+        r.Colliders.Clear();
+        r.Parked = true;
         rb.StoreVelocities(r.Body.Velocity, r.Body.AngularVelocity);
         if (r.Body.MotionType != MotionType.Static) { r.Body.Velocity = JVector.Zero; r.Body.AngularVelocity = JVector.Zero; }
-        r.Body.SetActivationState(false);
+        QueueSleep(r);
         rb.Record = null;
         rb.ParkedRecord = r;
         records.Remove(r);
@@ -391,6 +536,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var r = rb.ParkedRecord!;
         rb.ParkedRecord = null;
         parkedCount--;
+        r.Parked = false;
         r.Body.SetActivationState(true);
         r.KinematicMoving = r.HasKinematicTarget = false;
         Adopt(r, rb);
@@ -401,8 +547,28 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var r = rb.ParkedRecord!;
         rb.ParkedRecord = null;
         parkedCount--;
+        r.Parked = false;
         r.Removed = true;
-        world.Remove(r.Body);
+        RetireBody(r.Body);
+    }
+
+    JBody TakeBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+
+    /// <summary>Keeps the Jitter body of a record that went away for the next record; one still tied by constraints leaves the world.</summary>
+    void RetireBody(JBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        if (body.Constraints.Count > 0 || spareBodies.Count >= MaxSpareBodies) { world.Remove(body); return; }
+        body.Tag = null;
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.SetActivationState(false);
+        spareBodies.Push(body);
     }
 
     /// <summary>Puts a record (new or back from parking) in the simulation with the colliders that belong to it.</summary>
@@ -454,7 +620,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (c.Record != null) DetachCollider(c);
         if (target == null)
         {
-            var body = world.CreateRigidBody();
+            var body = TakeBody();
             body.MotionType = MotionType.Static;
             target = new BodyRecord(nextRecordId++, body, null, c.Transform);
             body.Tag = target;
@@ -480,6 +646,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (c.Shape != null && !r.Removed)
         {
             r.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.SpareShape = c.Shape;
         }
         RemovePairsOf(c);
         c.Shape = null;
@@ -493,7 +660,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (r.Removed) return;
         // Joints first, so no constraint is left pointing at a body that is gone.
-        ReleaseJoints(r);
+        ReleaseJoints(r, suspend: false);
         r.Removed = true;
         var rb = r.Rigidbody;
         if (rb != null)
@@ -506,11 +673,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var c = r.Colliders[i];
             RemovePairsOf(c);
             c.Shape = null;
+            c.SpareShape = null;
             c.Record = null;
             if (c.IsLive) QueueAttach(c); // falls back to a parent body or becomes static
         }
         r.Colliders.Clear();
-        world.Remove(r.Body);
+        RetireBody(r.Body);
         records.Remove(r);
         orderDirty = true;
         structureDirty = true;
@@ -520,8 +688,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void Rebuild(BodyRecord r)
     {
         var body = r.Body;
-        // Jitter copies the shape list to clear it: a shapeless body (a pooled particle) skips that.
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // The shapes come off one by one (Jitter copies the list to clear it), each kept by its collider for reuse.
+        for (int i = 0; i < r.Colliders.Count; i++) if (r.Colliders[i].Shape != null) r.Colliders[i].SpareShape = r.Colliders[i].Shape;
+        var oldShapes = body.Shapes;
+        for (int i = oldShapes.Count - 1; i >= 0; i--) body.RemoveShape(oldShapes[i], MassInertiaUpdateMode.Preserve);
         var t = r.Transform;
         var origin = t.Position;
         var rot = t.Rotation;
@@ -534,6 +704,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // Offsets of each collider in the body frame, and the mass properties of the solid ones.
         Span<Vector3> offsets = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
+        Span<bool> reused = n <= 16 ? stackalloc bool[n] : new bool[n];
         if (scratchShapes.Length < n) scratchShapes = new RigidBodyShape[Math.Max(n, scratchShapes.Length * 2)];
         var inner = scratchShapes;
         bool anySolid = false;
@@ -543,7 +714,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
             c.GetWorldFrame(out var centre, out var crot, out var scale);
             offsets[i] = Vector3.Transform(centre - origin, invRot);
             rotations[i] = Quaternion.Normalize(invRot * crot);
-            inner[i] = c.CreateShape(scale);
+            var spare = c.SpareShape;
+            reused[i] = spare != null && spare.Record == r && spare.IsTrigger == c.IsTrigger && spare.RigidBody == null && c.Fits(spare.Inner, scale);
+            inner[i] = reused[i] ? spare!.Inner : c.CreateShape(scale);
             if (c.Transform != t) r.HasChildColliders = true;
             if (!c.IsTrigger) anySolid = r.HasSolidShape = true;
             else r.HasTriggerShape = true;
@@ -580,7 +753,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var c = r.Colliders[i];
             JVector translation = offsets[i] - com;
-            var shape = new ColliderShape(c, r, inner[i], translation, rotations[i]);
+            ColliderShape shape;
+            if (reused[i])
+            {
+                shape = c.SpareShape!;
+                shape.Translation = translation;
+                shape.LocalRotation = rotations[i];
+                shape.SyncedVersion = c.Transform.Version;
+            }
+            else shape = new ColliderShape(c, r, inner[i], translation, rotations[i]);
+            c.SpareShape = null;
             c.Shape = shape;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
@@ -605,16 +787,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
         r.Depth = DepthOf(t);
         orderDirty = true;
         // Joint anchors are stored relative to the centre of mass; rebuild them.
-        ReleaseJoints(r);
+        ReleaseJoints(r, suspend: true);
     }
 
-    /// <summary>Takes the joints off a body; live ones are rebuilt at the next structure pass.</summary>
-    void ReleaseJoints(BodyRecord r)
+    /// <summary>
+    /// Takes the joints off a body; live ones are rebuilt at the next structure pass. Suspended, their constraints
+    /// stay in the world switched off, for that rebuild to take back.
+    /// </summary>
+    void ReleaseJoints(BodyRecord r, bool suspend)
     {
         while (r.Joints.Count > 0)
         {
             var j = r.Joints[^1];
-            RemoveConstraints(j);
+            if (suspend) SuspendConstraints(j); else RemoveConstraints(j);
             r.Joints.Remove(j);
             if (j.IsLive) QueueJoint(j);
         }
@@ -694,7 +879,22 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var worldAxis = MathUtil.SafeNormalize(t.TransformDirection(j.Axis), Vector3.UnitX);
         var a = other?.Body ?? world.NullBody;
         var b = own.Record.Body;
-        try { j.Build(world, a, b, worldAnchor, worldAxis, t.Rotation); }
+        try
+        {
+            if (j.Suspended && j.SuspendedA == a && j.SuspendedB == b && AllValid(j) && j.Rebind(worldAnchor, worldAxis, t.Rotation))
+            {
+                // The kept constraints, as new: initialised for the poses now, no warm start.
+                for (int i = 0; i < j.Constraints.Count; i++) j.Constraints[i].IsEnabled = true;
+                ScaleWarmStart(j, 0f);
+                j.Suspended = false;
+                j.SuspendedA = j.SuspendedB = null;
+            }
+            else
+            {
+                RemoveConstraints(j);
+                j.Build(world, a, b, worldAnchor, worldAxis, t.Rotation);
+            }
+        }
         catch (Exception e)
         {
             Log.Exception(e, $"building {j.GetType().Name} on '{j.Name}'");
@@ -742,6 +942,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         j.Constraints.Clear();
         j.BaseBias.Clear();
+        j.Suspended = false;
+        j.SuspendedA = j.SuspendedB = null;
+        UnlinkRecords(j);
+    }
+
+    void UnlinkRecords(Joint j)
+    {
         if (j.RecordB != null)
         {
             j.RecordB.Joints.Remove(j);
@@ -750,6 +957,51 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         j.RecordA = j.RecordB = null;
     }
+
+    /// <summary>Switches a built joint's constraints off and keeps them, noting the bodies they tie.</summary>
+    void SuspendConstraints(Joint j)
+    {
+        if (j.Suspended || j.Constraints.Count == 0 || disposed) { if (!j.Suspended) RemoveConstraints(j); return; }
+        for (int i = 0; i < j.Constraints.Count; i++)
+        {
+            var c = j.Constraints[i];
+            if (c.IsValid) c.IsEnabled = false;
+        }
+        j.SuspendedA = j.RecordA?.Body ?? world.NullBody;
+        j.SuspendedB = j.RecordB?.Body;
+        j.Suspended = true;
+        UnlinkRecords(j);
+        if (!j.InSuspendedList) { j.InSuspendedList = true; suspendedJoints.Add(j); }
+    }
+
+    static bool AllValid(Joint j)
+    {
+        for (int i = 0; i < j.Constraints.Count; i++) if (!j.Constraints[i].IsValid) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Kept constraints that a pass did not take back leave the world when they tie a body in the simulation: Jitter
+    /// wakes whatever a constraint ties, switched off or not, so only those between bodies all parked (or the world)
+    /// stay.
+    /// </summary>
+    void CheckSuspendedJoints()
+    {
+        for (int i = suspendedJoints.Count - 1; i >= 0; i--)
+        {
+            var j = suspendedJoints[i];
+            if (j.Suspended && AllValid(j) && !Simulated(j.SuspendedA) && !Simulated(j.SuspendedB)) continue;
+            // A parked side may have been woken through the constraint: it goes back to sleep once apart.
+            if (j.SuspendedA?.Tag is BodyRecord ra && ra.Parked) QueueSleep(ra);
+            if (j.SuspendedB?.Tag is BodyRecord rb && rb.Parked) QueueSleep(rb);
+            if (j.Suspended) RemoveConstraints(j);
+            j.InSuspendedList = false;
+            suspendedJoints[i] = suspendedJoints[^1];
+            suspendedJoints.RemoveAt(suspendedJoints.Count - 1);
+        }
+    }
+
+    bool Simulated(JBody? body) => body != null && body != world.NullBody && !(body.Tag is BodyRecord r && r.Parked);
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

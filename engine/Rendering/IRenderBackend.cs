@@ -8,6 +8,9 @@ public interface IRenderBackend
 
     /// <summary>False for a backend that would throw the frame away: the render system then gathers nothing.</summary>
     bool WantsFrames => true;
+
+    /// <summary>A shader the scene may draw (see <see cref="RenderSystem.PrepareShaders"/>): a GPU backend builds its programs ahead.</summary>
+    void Prepare(Shader shader) { }
 }
 
 /// <summary>What an overlay pass is given: the window's size in pixels.</summary>

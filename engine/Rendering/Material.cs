@@ -107,7 +107,8 @@ public sealed class Material : ShaderProperties
             // Reference compare: the name string only changes through the setter, which clears the cache.
             if (resolved != null && ReferenceEquals(resolvedFor, shaderName)) return resolved;
             resolvedFor = shaderName;
-            return resolved = Engine.Shader.Resolve(shaderName, $"material '{Name}'");
+            // The context text only when the name is unknown: a material made in play resolves without garbage.
+            return resolved = Engine.Shader.Find(shaderName) ?? Engine.Shader.Resolve(shaderName, $"material '{Name}'");
         }
         set { ShaderName = value.Name; }
     }

@@ -72,10 +72,12 @@ public struct PointLightData
 /// </summary>
 public sealed class RenderFrame
 {
-    DrawItem[] items = new DrawItem[256];
-    DrawItem[] sorted = new DrawItem[256];
-    long[] keys = new long[256];
-    int[] order = new int[256];
+    // Room for a busy level (a volley's blood drops, enemies, knives and the arena) without growing in play.
+    const int InitialItems = 1024;
+    DrawItem[] items = new DrawItem[InitialItems];
+    DrawItem[] sorted = new DrawItem[InitialItems];
+    long[] keys = new long[InitialItems];
+    int[] order = new int[InitialItems];
     int count;
     readonly PointLightData[] pointLights = new PointLightData[Light.MaxPointLights];
     internal readonly List<IOverlayRenderer> overlays = new();

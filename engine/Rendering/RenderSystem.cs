@@ -10,7 +10,8 @@ namespace NeonVolley.Engine;
 public sealed class RenderSystem : IEngineSystem
 {
     readonly Scene scene;
-    readonly List<Renderer> renderers = new();
+    // Room for a level's renderers with its pools (a blood burst shows hundreds at once), so play does not grow it.
+    readonly List<Renderer> renderers = new(1024);
     readonly List<IOverlayRenderer> overlays = new();
     readonly RenderFrame frame = new();
     readonly List<ImmediateDraw> immediate = new();
@@ -75,6 +76,20 @@ public sealed class RenderSystem : IEngineSystem
         r.SystemIndex = -1;
         failedRenderers.Remove(r);
     }
+
+    /// <summary>
+    /// Announces every registered shader to the backend, so a GPU backend builds their programs before play instead of
+    /// on their first draw. Every material draws with a registered shader, so this covers the scene's renderers,
+    /// inactive ones (pools) included, and effects made in play (a blast's layers). Call after a level is built.
+    /// </summary>
+    public void PrepareShaders()
+    {
+        foreach (var name in Shader.RegisteredNames)
+            if (Shader.Find(name) is { } s) Backend.Prepare(s);
+    }
+
+    /// <summary>The running engine's render system's <see cref="PrepareShaders"/>; nothing without one.</summary>
+    public static void PrepareSceneShaders() => EngineRuntime.Current?.GetSystem<RenderSystem>()?.PrepareShaders();
 
     // ---- overlays and immediate draws ----
 

@@ -33,6 +33,31 @@ public sealed class BossPart : Behaviour
         cachedRenderer = rendererOverride != null ? rendererOverride : GetComponent<Renderer>();
         propBlock = new MaterialPropertyBlock();
         Knife.ReserveStickingRoom(GameObject);
+        MakeRoomForExposure();
+    }
+
+    /// <summary>
+    /// Gives this part's block and its renderer's the room the exposed look needs, leaving the renderer's overrides as
+    /// they were: the exposure in play then writes values into room that is there.
+    /// </summary>
+    void MakeRoomForExposure()
+    {
+        if (cachedRenderer == null || !cachedRenderer || propBlock == null) return;
+        var kept = new MaterialPropertyBlock();
+        cachedRenderer.GetPropertyBlock(kept);
+        cachedRenderer.GetPropertyBlock(propBlock);
+        WriteExposure(propBlock);
+        cachedRenderer.SetPropertyBlock(propBlock);
+        cachedRenderer.SetPropertyBlock(kept);
+        propBlock.Clear();
+    }
+
+    static void WriteExposure(MaterialPropertyBlock block)
+    {
+        block.SetColor("_RimColor", ExposedColor);
+        block.SetFloat("_RimIntensity", ExposedRimIntensity);
+        block.SetColor("_EmissionColor", ExposedColor);
+        block.SetColor("_BaseColor", ExposedBaseColor);
     }
 
     protected override void OnEnable() { if (!active.Contains(this)) active.Add(this); }
@@ -50,10 +75,7 @@ public sealed class BossPart : Behaviour
         if (cachedRenderer == null || !cachedRenderer) return;
         propBlock ??= new MaterialPropertyBlock();
         cachedRenderer.GetPropertyBlock(propBlock);
-        propBlock.SetColor("_RimColor", ExposedColor);
-        propBlock.SetFloat("_RimIntensity", ExposedRimIntensity);
-        propBlock.SetColor("_EmissionColor", ExposedColor);
-        propBlock.SetColor("_BaseColor", ExposedBaseColor);
+        WriteExposure(propBlock);
         cachedRenderer.SetPropertyBlock(propBlock);
     }
 

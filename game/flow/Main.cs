@@ -270,6 +270,9 @@ public sealed class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
             meta.gridColor = LevelLoopResolver.GetColor(r.colorIndex);
         }
         level.ManualStart(this);
+        // Enemies the level holds inactive for later (a splitter's children) get their bodies now, not in play.
+        Physics.PrebuildInactive(level.GameObject);
+        RenderSystem.PrepareSceneShaders();
         DifficultyAdjuster.Instance?.OnLevelStart(index);
         systemService?.OnLevelStart(null, true, false, false);
         return true;

@@ -56,22 +56,32 @@ public static class HitEffectPool
         return true;
     }
 
-    /// <summary>Makes a first idle copy of <paramref name="template"/> ahead (a level that will need it), played at its first use.</summary>
-    public static void Prewarm(Template template)
+    /// <summary>
+    /// Makes up to <paramref name="perCall"/> idle copies of <paramref name="template"/> ahead while fewer than
+    /// <paramref name="upTo"/> exist (a level that will need them), each played at a later hit. Each copy runs through
+    /// its effect once, unseen, so its particle store already has the room a hit needs. True once the copies are there
+    /// (or the template is not pooled).
+    /// </summary>
+    public static bool Prewarm(Template template, int upTo = 1, int perCall = 1)
     {
         var e = EntryOf(template);
-        if (e == null || !e.Pooled) return;
+        if (e == null || !e.Pooled) return true;
         for (int i = e.Copies.Count - 1; i >= 0; i--)
             if (!EngineObject.Alive(e.Copies[i])) e.Copies.RemoveAt(i);
-        if (e.Copies.Count > 0) return;
-        var go = template.Instantiate(Vector3.Zero, Quaternion.Identity);
-        if (go == null) return;
-        var ps = go.GetComponent<ParticleSystem>();
-        if (ps == null) { e.Pooled = false; EngineObject.Destroy(go); return; }
-        foreach (var d in go.GetComponents<SelfDestroyer>()) EngineObject.DestroyImmediate(d);
-        ps.Main.StopAction = ParticleSystemStopAction.None;
-        ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
-        e.Copies.Add(ps);
+        upTo = Math.Min(upTo, MaxPerTemplate);
+        for (int made = 0; made < perCall && e.Copies.Count < upTo; made++)
+        {
+            var go = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+            if (go == null) return true;
+            var ps = go.GetComponent<ParticleSystem>();
+            if (ps == null) { e.Pooled = false; EngineObject.Destroy(go); return true; }
+            foreach (var d in go.GetComponents<SelfDestroyer>()) EngineObject.DestroyImmediate(d);
+            ps.Main.StopAction = ParticleSystemStopAction.None;
+            ps.Simulate(ps.Main.Duration);
+            ps.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
+            e.Copies.Add(ps);
+        }
+        return e.Copies.Count >= upTo;
     }
 
     static Entry? EntryOf(Template template)

@@ -539,6 +539,7 @@ public sealed partial class Knife : Behaviour
     /// <summary>
     /// Writes every key the dissolve and rim effects use once and clears them again: the blocks keep their room, so
     /// a pooled knife's first kick-out allocates nothing, and no override is left to keep it out of instanced draws.
+    /// The emission an enemy flashes onto what is stuck in it (<see cref="EmissionFlasher"/>) gets its room too.
     /// </summary>
     void ReserveDissolveKeys()
     {
@@ -549,6 +550,7 @@ public sealed partial class Knife : Behaviour
         block.SetFloat(GlitchEnabledId, 0f);
         block.SetFloat(NoiseIntensityId, 0f);
         block.SetFloat(RimIntensityId, 0f);
+        block.SetColor(EmissionFlasher.EmissionColorProperty, default);
         foreach (var r in dissolveRenderers!)
         {
             r.SetPropertyBlock(block);

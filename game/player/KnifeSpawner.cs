@@ -189,6 +189,7 @@ public partial class KnifeSpawner : Behaviour
     {
         var knife = prefab.Instantiate(Transform);
         if (knife == null) return null;
+        sparkTemplate ??= knife.hitParticlePrefab;
         knife.AttachToPool(this, prefab);
         knivesMade++;
         return knife;
@@ -196,7 +197,8 @@ public partial class KnifeSpawner : Behaviour
 
     void Prewarm()
     {
-        if (knivesMade >= prewarmKnives || pending.Count > 0) return;
+        if (pending.Count > 0) return;
+        if (knivesMade >= prewarmKnives) { PrewarmHitEffects(); return; }
         var prefab = ActivePrefab;
         if (prefab == null) return;
         for (int i = 0; i < PrewarmPerFrame && knivesMade < prewarmKnives; i++)
@@ -214,6 +216,23 @@ public partial class KnifeSpawner : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// After the knives, what their hits use: the hit-stop keeper and the spark copies, up to as many as may play at
+    /// once, so the first hits of a level make neither.
+    /// </summary>
+    void PrewarmHitEffects()
+    {
+        if (hitEffectsReady || prewarmKnives <= 0) return;
+        _ = TimeManager.Instance;
+        var sparks = sparkTemplate;
+        if (sparks == null) { hitEffectsReady = true; return; }
+        hitEffectsReady = HitEffectPool.Prewarm(sparks, HitEffectPool.MaxPerTemplate, SparksPerFrame);
+    }
+
+    const int SparksPerFrame = 2;
+    bool hitEffectsReady;
+    Template? sparkTemplate;
 
     List<Knife> PoolOf(Template<Knife> prefab)
     {

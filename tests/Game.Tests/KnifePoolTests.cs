@@ -159,6 +159,30 @@ public class KnifePoolTests : IDisposable
     }
 
     [Fact]
+    public void AfterItsKnivesThePrewarmMakesTheHitSparksAFewAFrameAndAHitPlaysOneOfThem()
+    {
+        int Sparks() => Scene.Current!.FindObjectsOfType<ParticleSystem>(includeInactive: true).Count(p => p.Name.StartsWith("KnifeHit", StringComparison.Ordinal));
+        rig.Spawner.prewarmKnives = 4;
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(4, rig.Spawner.PooledCount);
+        Assert.Equal(0, Sparks()); // the knives come first
+        rig.Step(false, Vector2.Zero);
+        Assert.Equal(2, Sparks());
+        for (int i = 0; i < HitEffectPool.MaxPerTemplate; i++) rig.Step(false, Vector2.Zero);
+        Assert.Equal(HitEffectPool.MaxPerTemplate, Sparks());
+        var copies = Scene.Current!.FindObjectsOfType<ParticleSystem>(includeInactive: true).Where(p => p.Name.StartsWith("KnifeHit", StringComparison.Ordinal)).ToList();
+        // Run through once unseen and cleared: nothing of it shows until a hit plays it.
+        Assert.All(copies, p => Assert.True(!p.IsAlive && p.ParticleCount == 0));
+
+        Assert.True(HitEffectPool.Play(new Template(KnifeTemplates.HitEffect), new Vector3(1f, 2f, 3f)));
+        Assert.Equal(HitEffectPool.MaxPerTemplate, Sparks());
+        var played = Assert.Single(copies, p => p.IsAlive);
+        Near(new Vector3(1f, 2f, 3f), played.Transform.Position);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
     public void KnivesOfOneVolleyDoNotTouchEachOther()
     {
         var a = Throw(new Vector2(270f, 480f));

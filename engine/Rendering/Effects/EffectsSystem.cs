@@ -25,6 +25,18 @@ public sealed class EffectsSystem : IEngineSystem
     public int ParticleSystemCount => systems.Count;
     public int TrailCount => trails.Count;
 
+    /// <summary>
+    /// The running engine's effects system when its frames are drawn (a render system whose backend wants frames), for
+    /// renderers reserving room in the shared meshes; null headless, where nothing is built.
+    /// </summary>
+    internal static EffectsSystem? ForDrawing =>
+        EngineRuntime.Current?.GetSystem<RenderSystem>() is { Backend.WantsFrames: true } ? Ensure() : null;
+
+    /// <summary>The ribbon meshes the trails share frame by frame.</summary>
+    internal SharedMeshBuffers Ribbons { get; } = TrailRenderer.NewRibbonBuffers();
+    /// <summary>The billboard meshes the particle renderers share frame by frame.</summary>
+    internal SharedMeshBuffers Billboards { get; } = ParticleSystemRenderer.NewBillboardBuffers();
+
     public void OnStage(FrameStage stage)
     {
         if (stage == FrameStage.Render) StepFrame();

@@ -386,6 +386,7 @@ public sealed partial class ParticleSystem : Behaviour
     internal void Resize(int maxParticles)
     {
         if (count > maxParticles) count = maxParticles;
+        if (particleRenderer != null && !particleRenderer.IsDestroyed) particleRenderer.ReserveFor(maxParticles);
     }
 
     internal void OnBurstsChanged(int burstCount)

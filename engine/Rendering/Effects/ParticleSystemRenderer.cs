@@ -18,17 +18,32 @@ public enum ParticleSystemRenderMode
 public sealed class ParticleSystemRenderer : Renderer
 {
     ParticleSystem? system;
-    readonly Mesh billboards = new("Particles") { IsDynamic = true };
-    Vector3[] vertices = Array.Empty<Vector3>();
-    Vector3[] normals = Array.Empty<Vector3>();
-    Vector2[] uvs = Array.Empty<Vector2>();
-    Color[] colors = Array.Empty<Color>();
-    int[] indices = Array.Empty<int>();
+    // Billboards are written into a buffer shared with the other particle renderers for the frame; this one is drawn
+    // when there are none, and the own buffers serve a renderer built with no effects system running.
+    readonly Mesh empty = new("Particles") { IsDynamic = true };
+    Mesh billboards;
+    SharedMeshBuffers? ownBuffers;
+    SharedMeshBuffers.Buffer? held;
+    Vector3 boundsMin, boundsMax;
+    bool hasBillboards;
     float minParticleSize, maxParticleSize = 0.5f;
     bool reportedNoMesh, reportedNoMaterial;
 
+    // Room in the shared billboards kept for each renderer made (pools are made at load): a typical effect's
+    // particles, or all of a small system's (its MaxParticles up to 256).
+    const int ReservedQuads = 32, MostReservedQuads = 256;
+    bool reservedBillboards;
+    int reservedQuads;
+
     public ParticleSystemRenderer()
     {
+        billboards = empty;
+        if (EffectsSystem.ForDrawing is { } effects)
+        {
+            effects.Billboards.Reserve(ReservedQuads);
+            reservedBillboards = true;
+            reservedQuads = ReservedQuads;
+        }
         ShadowCastingMode = ShadowCastingMode.Off;
         ReceiveShadows = false;
     }
@@ -53,10 +68,27 @@ public sealed class ParticleSystemRenderer : Renderer
         set => maxParticleSize = CheckedSize(value, nameof(MaxParticleSize), 0.5f);
     }
 
-    /// <summary>The billboard mesh as last built.</summary>
+    /// <summary>The billboard mesh as last built (valid until the particles of the next frame are built).</summary>
     public Mesh BillboardMesh => billboards;
 
-    internal void Bind(ParticleSystem ps) => system = ps;
+    internal static SharedMeshBuffers NewBillboardBuffers() => new(SharedMeshBuffers.Layout.Quads, "Particles", 16, 65535 / 4);
+
+    internal void Bind(ParticleSystem ps)
+    {
+        system = ps;
+        ReserveFor(ps.Main.MaxParticles);
+    }
+
+    /// <summary>A system that caps its particles low enough gets room for all of them, so its first full burst grows nothing.</summary>
+    internal void ReserveFor(int maxParticles)
+    {
+        if (!reservedBillboards || maxParticles <= reservedQuads || maxParticles > MostReservedQuads) return;
+        var effects = EffectsSystem.Current;
+        if (effects == null) return;
+        effects.Billboards.Reserve(maxParticles);
+        effects.Billboards.Release();
+        reservedQuads = maxParticles;
+    }
 
     ParticleSystem? System
     {
@@ -71,8 +103,8 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         get
         {
-            if (RenderMode == ParticleSystemRenderMode.Billboard && billboards.VertexCount > 0)
-                return Bounds.FromMinMax(billboards.BoundsMin, billboards.BoundsMax);
+            if (RenderMode == ParticleSystemRenderMode.Billboard && hasBillboards)
+                return Bounds.FromMinMax(boundsMin, boundsMax);
             var ps = System;
             if (ps == null || ps.ParticleCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var toWorld = ps.SimulationToWorld;
@@ -101,14 +133,19 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var ps = System;
         int n = ps?.ParticleCount ?? 0;
-        EnsureCapacity(n);
         if (ps == null || n == 0)
         {
-            billboards.VertexCount = billboards.IndexCount = 0;
-            billboards.RecalculateBounds();
-            billboards.MarkChanged();
+            billboards = empty;
+            hasBillboards = false;
             return billboards;
         }
+        var shared = EffectsSystem.Current?.Billboards ?? (ownBuffers ??= NewBillboardBuffers());
+        var buffer = shared.Take(this, ref held, n, Time.FrameCount);
+        n = Math.Min(n, buffer.Capacity);
+        var vertices = buffer.Vertices;
+        var normals = buffer.Normals;
+        var colors = buffer.Colors;
+        billboards = buffer.Mesh;
 
         var toWorld = ps.SimulationToWorld;
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
@@ -145,37 +182,17 @@ public sealed class ParticleSystemRenderer : Renderer
         billboards.IndexCount = n * 6;
         billboards.RecalculateBounds();
         billboards.MarkChanged();
+        boundsMin = billboards.BoundsMin;
+        boundsMax = billboards.BoundsMax;
+        hasBillboards = true;
         return billboards;
-    }
-
-    void EnsureCapacity(int particles)
-    {
-        int quads = vertices.Length / 4;
-        if (particles <= quads) return;
-        int size = Math.Max(Math.Max(particles, quads * 2), 16);
-        int old = quads;
-        Array.Resize(ref vertices, size * 4);
-        Array.Resize(ref normals, size * 4);
-        Array.Resize(ref uvs, size * 4);
-        Array.Resize(ref colors, size * 4);
-        Array.Resize(ref indices, size * 6);
-        for (int q = old; q < size; q++)
-        {
-            int v = q * 4, k = q * 6;
-            uvs[v] = new Vector2(0f, 0f); uvs[v + 1] = new Vector2(0f, 1f); uvs[v + 2] = new Vector2(1f, 1f); uvs[v + 3] = new Vector2(1f, 0f);
-            indices[k] = v; indices[k + 1] = v + 1; indices[k + 2] = v + 2;
-            indices[k + 3] = v; indices[k + 4] = v + 2; indices[k + 5] = v + 3;
-        }
-        billboards.Vertices = vertices;
-        billboards.Normals = normals;
-        billboards.UVs = uvs;
-        billboards.Colors = colors;
-        billboards.Indices = indices;
     }
 
     protected internal override void Collect(RenderFrame frame)
     {
+        long q = AllocationProbe.Start();
         EffectsSystem.Current?.StepFrame();
+        AllocationProbe.Stop(q, typeof(EffectsSystem), "StepFrame");
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return;
         var material = DrawMaterial();
@@ -183,7 +200,9 @@ public sealed class ParticleSystemRenderer : Renderer
 
         if (RenderMode == ParticleSystemRenderMode.Billboard)
         {
+            q = AllocationProbe.Start();
             BuildBillboards(view);
+            AllocationProbe.Stop(q, typeof(ParticleSystemRenderer), "BuildBillboards");
             var tex = DefaultTexture != null && material.GetTexture("_MainTex") == null ? DefaultTexture : null;
             frame.Add(billboards, material, Matrix4x4.Identity, this, mainTexture: tex);
             return;
@@ -205,6 +224,12 @@ public sealed class ParticleSystemRenderer : Renderer
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(c);
             frame.Add(mesh, material, world, this, tint: ps.GetParticleColor(p));
         }
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        EffectsSystem.Current?.Billboards.Leave(this, ref held, ref reservedBillboards);
     }
 
     Material DrawMaterial()

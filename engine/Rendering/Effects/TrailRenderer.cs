@@ -28,18 +28,19 @@ public sealed class TrailRenderer : Renderer
     bool reportedNoMaterial;
     internal int registryIndex = -1;
 
-    readonly Mesh ribbon = new("Trail") { IsDynamic = true };
-    Vector3[] vertices = Array.Empty<Vector3>();
-    Vector3[] normals = Array.Empty<Vector3>();
-    Vector2[] uvs = Array.Empty<Vector2>();
-    Color[] colors = Array.Empty<Color>();
-    int[] indices = Array.Empty<int>();
-    // Head-to-tail scratch for one build: positions and distances from the head.
-    Vector3[] scratch = Array.Empty<Vector3>();
-    float[] along = Array.Empty<float>();
+    // The ribbon is written into a buffer shared with the other trails for the frame (SharedMeshBuffers); this one is
+    // drawn when it is empty, and the own buffers serve a trail built with no effects system running.
+    readonly Mesh empty = new("Trail") { IsDynamic = true };
+    Mesh ribbon;
+    SharedMeshBuffers? ownBuffers;
+    SharedMeshBuffers.Buffer? held;
+    bool reservedRibbon;
+    Vector3 boundsMin, boundsMax;
+    bool hasRibbon;
 
     public TrailRenderer()
     {
+        ribbon = empty;
         ShadowCastingMode = ShadowCastingMode.Off;
         ReceiveShadows = false;
     }
@@ -86,8 +87,13 @@ public sealed class TrailRenderer : Renderer
         return points[(oldest + index) % points.Length].Position;
     }
 
-    /// <summary>The ribbon as last built.</summary>
+    /// <summary>The ribbon as last built (valid until the trails of the next frame are built).</summary>
     public Mesh RibbonMesh => ribbon;
+
+    // Ribbons of the knives' length (up to about 28 points in play) fit a reserved buffer without growing it.
+    const int ReservedRibbonPoints = 32;
+
+    internal static SharedMeshBuffers NewRibbonBuffers() => new(SharedMeshBuffers.Layout.Ribbon, "Trail", 16, MaxPoints + 1);
 
     /// <summary>Drops every point, so the trail starts again from where the object is now.</summary>
     public void Clear()
@@ -102,9 +108,20 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>
     /// Sizes the point buffer for <paramref name="pointCount"/> points up front, so a pooled trail that lives long in
-    /// slow motion does not grow it during play (the ribbon's arrays grow when a frame is first drawn that long).
+    /// slow motion does not grow it during play, and (when frames are drawn) keeps one ribbon buffer of up to 32 points
+    /// among those the trails share, so a frame drawing every reserved trail at once makes none (a longer ribbon grows it).
     /// </summary>
     public void Reserve(int pointCount)
+    {
+        if (!reservedRibbon && EffectsSystem.ForDrawing is { } effects)
+        {
+            effects.Ribbons.Reserve(Math.Min(pointCount, ReservedRibbonPoints));
+            reservedRibbon = true;
+        }
+        ReservePoints(pointCount);
+    }
+
+    void ReservePoints(int pointCount)
     {
         int n = Math.Clamp(pointCount, 2, MaxPoints);
         if (points.Length < n)
@@ -152,7 +169,7 @@ public sealed class TrailRenderer : Renderer
         count++;
     }
 
-    void Grow() => Reserve(Math.Min(points.Length * 2, MaxPoints));
+    void Grow() => ReservePoints(Math.Min(points.Length * 2, MaxPoints));
 
     // ---- the ribbon ----
 
@@ -160,8 +177,12 @@ public sealed class TrailRenderer : Renderer
     public Mesh BuildMesh(in EffectView view)
     {
         // Head first: the live position (while emitting and apart from the newest point), then points newest to oldest.
+        var effects = EffectsSystem.Current;
+        var shared = effects?.Ribbons ?? (ownBuffers ??= NewRibbonBuffers());
+        shared.EnsureScratch(count + 1);
+        var scratch = shared.Scratch;
+        var along = shared.Along;
         int n = 0;
-        EnsureScratch(count + 1);
         if (Emitting && count > 0)
         {
             var head = Transform.Position;
@@ -175,13 +196,17 @@ public sealed class TrailRenderer : Renderer
 
         if (n < 2 || length <= 1e-6f)
         {
-            ribbon.VertexCount = ribbon.IndexCount = 0;
-            ribbon.RecalculateBounds();
-            ribbon.MarkChanged();
+            ribbon = empty;
+            hasRibbon = false;
             return ribbon;
         }
 
-        EnsureMeshCapacity(n);
+        var buffer = shared.Take(this, ref held, n, Engine.Time.FrameCount);
+        var vertices = buffer.Vertices;
+        var normals = buffer.Normals;
+        var uvs = buffer.UVs;
+        var colors = buffer.Colors;
+        ribbon = buffer.Mesh;
         Vector3 lastSide = view.Up;
         float inv = 1f / length;
         bool capped = !float.IsPositiveInfinity(maxScreenWidth);
@@ -210,49 +235,22 @@ public sealed class TrailRenderer : Renderer
             uvs[v] = new Vector2(u, 0f);
             uvs[v + 1] = new Vector2(u, 1f);
         }
-        // Segment from point i (nearer the head) to i + 1; wound clockwise as the camera sees it.
-        for (int i = 0; i < n - 1; i++)
-        {
-            int k = i * 6, a = i * 2, b = a + 2;
-            indices[k] = b; indices[k + 1] = a + 1; indices[k + 2] = a;
-            indices[k + 3] = b; indices[k + 4] = b + 1; indices[k + 5] = a + 1;
-        }
+        // The buffer's indices already join the points in order.
         ribbon.VertexCount = n * 2;
         ribbon.IndexCount = (n - 1) * 6;
         ribbon.RecalculateBounds();
         ribbon.MarkChanged();
+        boundsMin = ribbon.BoundsMin;
+        boundsMax = ribbon.BoundsMax;
+        hasRibbon = true;
         return ribbon;
-    }
-
-    void EnsureScratch(int n)
-    {
-        if (scratch.Length >= n) return;
-        int size = Math.Max(n, scratch.Length * 2);
-        scratch = new Vector3[size];
-        along = new float[size];
-    }
-
-    void EnsureMeshCapacity(int n)
-    {
-        if (vertices.Length >= n * 2) return;
-        int size = Math.Max(n, vertices.Length);
-        Array.Resize(ref vertices, size * 2);
-        Array.Resize(ref normals, size * 2);
-        Array.Resize(ref uvs, size * 2);
-        Array.Resize(ref colors, size * 2);
-        Array.Resize(ref indices, size * 6);
-        ribbon.Vertices = vertices;
-        ribbon.Normals = normals;
-        ribbon.UVs = uvs;
-        ribbon.Colors = colors;
-        ribbon.Indices = indices;
     }
 
     public override Bounds Bounds
     {
         get
         {
-            if (ribbon.VertexCount > 0) return Bounds.FromMinMax(ribbon.BoundsMin, ribbon.BoundsMax);
+            if (hasRibbon) return Bounds.FromMinMax(boundsMin, boundsMax);
             return new Bounds(Transform.Position, Vector3.Zero);
         }
     }
@@ -300,6 +298,13 @@ public sealed class TrailRenderer : Renderer
     {
         base.OnDestroy();
         EffectsSystem.Current?.Unregister(this);
+    }
+
+    // Also for a trail destroyed before it ever woke (a pooled one never used): its reservation goes with it.
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        EffectsSystem.Current?.Ribbons.Leave(this, ref held, ref reservedRibbon);
     }
 
     float Checked(float value, string what, float fallback)

@@ -27,10 +27,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public bool Valid;
     }
 
-    readonly Dictionary<int, Entry> entries = new();
-    readonly List<int> evict = new();
+    // Sized up front and entries reused: meshes first drawn in play (effects, pooled objects) and evicted ones coming
+    // back take a spare entry instead of making one.
+    const int InitialEntries = 512, SpareEntries = 128;
+    readonly Dictionary<int, Entry> entries = new(InitialEntries);
+    readonly Stack<Entry> spare = new(InitialEntries);
+    readonly List<int> evict = new(InitialEntries);
     readonly HashSet<int> reportedTooLarge = new();
     long frame;
+
+    public GpuMeshCache()
+    {
+        for (int i = 0; i < SpareEntries; i++) spare.Push(new Entry());
+    }
 
     public int Count => entries.Count;
 
@@ -39,7 +48,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         frame = frameNumber;
         if (frame % 120 != 0) return;
         foreach (var kv in entries) if (frame - kv.Value.LastUsed > EvictAfterFrames) evict.Add(kv.Key);
-        foreach (var id in evict) { Unload(entries[id]); entries.Remove(id); }
+        foreach (var id in evict)
+        {
+            var e = entries[id];
+            Unload(e);
+            entries.Remove(id);
+            e.Version = 0;
+            e.InstancingReady = false;
+            spare.Push(e);
+        }
         evict.Clear();
     }
 
@@ -55,7 +72,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (reportedTooLarge.Add(mesh.Id)) Log.Error($"mesh '{mesh.Name}' has {vc} vertices; at most {MaxVertices} can be drawn, so it is skipped");
             return false;
         }
-        if (!entries.TryGetValue(mesh.Id, out var e)) { e = new Entry(); entries[mesh.Id] = e; }
+        if (!entries.TryGetValue(mesh.Id, out var e))
+        {
+            e = spare.Count > 0 ? spare.Pop() : new Entry();
+            entries[mesh.Id] = e;
+        }
         e.LastUsed = frame;
         if (!e.Valid || e.Version != mesh.Version)
         {

@@ -10,16 +10,31 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     sealed class Entry { public RlTexture Texture; public int Version; public long LastUsed; public FilterMode Filter; public WrapMode Wrap; }
 
-    readonly Dictionary<int, Entry> entries = new();
-    readonly List<int> evict = new();
+    // Sized up front and entries reused, as the mesh cache does: an evicted texture coming back makes nothing.
+    const int InitialEntries = 128, SpareEntries = 32;
+    readonly Dictionary<int, Entry> entries = new(InitialEntries);
+    readonly Stack<Entry> spare = new(InitialEntries);
+    readonly List<int> evict = new(InitialEntries);
     long frame;
+
+    public GpuTextureCache()
+    {
+        for (int i = 0; i < SpareEntries; i++) spare.Push(new Entry());
+    }
 
     public void BeginFrame(long frameNumber)
     {
         frame = frameNumber;
         if (frame % 120 != 60) return;
         foreach (var kv in entries) if (frame - kv.Value.LastUsed > EvictAfterFrames && kv.Key != Engine.Texture2D.White.Id) evict.Add(kv.Key);
-        foreach (var id in evict) { Rlgl.UnloadTexture(entries[id].Texture.Id); entries.Remove(id); }
+        foreach (var id in evict)
+        {
+            var e = entries[id];
+            Rlgl.UnloadTexture(e.Texture.Id);
+            entries.Remove(id);
+            e.Texture = default;
+            spare.Push(e);
+        }
         evict.Clear();
     }
 
@@ -28,7 +43,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         texture ??= Engine.Texture2D.White;
         if (!entries.TryGetValue(texture.Id, out var e))
         {
-            e = new Entry();
+            e = spare.Count > 0 ? spare.Pop() : new Entry();
             fixed (byte* p = texture.Pixels)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);

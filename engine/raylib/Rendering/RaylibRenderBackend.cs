@@ -98,6 +98,51 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(RenderFrame renderFrame) => frame = renderFrame;
 
+    readonly List<Engine.Shader> announced = new();
+    readonly Queue<(Engine.Shader Shader, int ShadowKey)> pendingPrograms = new(64);
+    int preparedShadowKey = -1;
+    // One shader's two programs a frame: a level's first frame waits for little more than what it draws.
+    const int ShadersPreparedPerFrame = 1;
+
+    /// <summary>
+    /// Queues a shader the scene may draw: its programs are built over the next frames, for the frame's shadow setting
+    /// and for the one the quality ladder moves to from there (with or without shadows), before play starts.
+    /// </summary>
+    public void Prepare(Engine.Shader shader)
+    {
+        if (shader != null && !announced.Contains(shader)) announced.Add(shader);
+    }
+
+    void PreparePrograms(RenderFrame f, int shadowKey)
+    {
+        if (shadowKey != preparedShadowKey)
+        {
+            // A new setting (a tier change): everything drawn so far, built for it at once.
+            if (preparedShadowKey >= 0) shaders.PrepareAll(shadowKey);
+            preparedShadowKey = shadowKey;
+        }
+        if (announced.Count > 0)
+        {
+            int other = OtherShadowKey(f, shadowKey);
+            foreach (var s in announced) pendingPrograms.Enqueue((s, shadowKey));
+            if (other != shadowKey) foreach (var s in announced) pendingPrograms.Enqueue((s, other));
+            announced.Clear();
+        }
+        for (int n = 0; n < ShadersPreparedPerFrame && pendingPrograms.Count > 0; n++)
+        {
+            var (shader, key) = pendingPrograms.Dequeue();
+            shaders.Prepare(shader, key);
+        }
+    }
+
+    // The ladder's floor step draws without shadows and the steps above with them: each is the other's next setting.
+    static int OtherShadowKey(RenderFrame f, int shadowKey)
+    {
+        if (shadowKey != 0) return 0;
+        var light = f.MainLight;
+        return light.Exists && light.Shadows ? ShaderLibrary.ShadowKey(f.Pipeline.ShadowCascades, light.SoftShadows) : 0;
+    }
+
     /// <summary>Writes the next drawn frame (with the overlays) to a PNG file at the end of <see cref="DrawFrame"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
@@ -247,6 +292,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var viewProjection = cam.GpuView * cam.GpuProjection;
         int shadowKey = ShaderLibrary.ShadowKey(shadows.Cascades, shadows.Soft);
+        long zp = AllocationProbe.Start();
+        PreparePrograms(f, shadowKey);
+        AllocationProbe.Stop(zp, typeof(ShaderLibrary), "Prepare");
         ShaderProgram? current = null;
         var items = f.Items;
         int i = 0;

@@ -5,7 +5,8 @@ using EngineShader = NeonVolley.Engine.Shader;
 namespace NeonVolley.Engine.RaylibBackend;
 
 /// <summary>
-/// Compiles shaders from assets/shaders on first use (with "#include" of files beside them). A shader whose files are
+/// Compiles shaders from assets/shaders (with "#include" of files beside them) when a scene announces them or on first
+/// use, both variants of a shader at once. A shader whose files are
 /// missing or do not compile is logged with its name, file and the compiler's log, and drawn with a built-in lit
 /// shader instead; the program goes on.
 /// </summary>
@@ -40,16 +41,45 @@ internal sealed class ShaderLibrary : IDisposable
     /// </summary>
     public ShaderProgram? Get(EngineShader shader, bool instancedVariant, int shadowKey)
     {
-        var key = (shader, instancedVariant, shadowKey);
-        if (variants.TryGetValue(key, out var p)) return p;
-        string name = shader.Name + (instancedVariant ? " (instanced" : " (") + ", shadows " + shadowKey + ")";
-        p = Compile(name, shader, shader.VertexFile, shader.FragmentFile, instancedVariant ? InstancingDefine : null, ShadowDefines(shadowKey));
-        if (p == null && !instancedVariant) p = Fallback(shader);
-        variants[key] = p;
-        return p;
+        if (variants.TryGetValue((shader, instancedVariant, shadowKey), out var p)) return p;
+        // A shader first drawn one way is soon drawn the other way too (a run of one, then a run of many).
+        Prepare(shader, shadowKey);
+        return variants[(shader, instancedVariant, shadowKey)];
     }
 
     readonly Dictionary<(EngineShader, bool, int), ShaderProgram?> variants = new();
+    readonly List<EngineShader> prepared = new();
+    readonly HashSet<EngineShader> preparedSet = new();
+
+    /// <summary>
+    /// Builds both variants of a shader for one shadow setting now, so its first draw does not compile mid-play. The
+    /// shader is remembered, and <see cref="PrepareAll"/> builds it again for another setting.
+    /// </summary>
+    public void Prepare(EngineShader shader, int shadowKey)
+    {
+        if (preparedSet.Add(shader)) prepared.Add(shader);
+        Variant(shader, false, shadowKey);
+        Variant(shader, true, shadowKey);
+    }
+
+    /// <summary>Builds every shader seen so far for a shadow setting (a tier change compiles them all at once).</summary>
+    public void PrepareAll(int shadowKey)
+    {
+        for (int i = 0; i < prepared.Count; i++) Prepare(prepared[i], shadowKey);
+    }
+
+    /// <summary>Shaders whose programs are built, in the order they were first asked for.</summary>
+    public IReadOnlyList<EngineShader> Prepared => prepared;
+
+    void Variant(EngineShader shader, bool instancedVariant, int shadowKey)
+    {
+        var key = (shader, instancedVariant, shadowKey);
+        if (variants.ContainsKey(key)) return;
+        string name = shader.Name + (instancedVariant ? " (instanced" : " (") + ", shadows " + shadowKey + ")";
+        var p = Compile(name, shader, shader.VertexFile, shader.FragmentFile, instancedVariant ? InstancingDefine : null, ShadowDefines(shadowKey));
+        if (p == null && !instancedVariant) p = Fallback(shader);
+        variants[key] = p;
+    }
 
     /// <summary>The shadow setting of a frame as one number: 0 without shadows, else cascades × 2 − 1 + soft.</summary>
     public static int ShadowKey(int cascades, bool soft) => cascades <= 0 ? 0 : Math.Min(cascades, 2) * 2 - 1 + (soft ? 1 : 0);
@@ -130,8 +160,19 @@ internal sealed class ShaderLibrary : IDisposable
         return eol < 0 ? "#define " + name + "\n" + source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
     }
 
+    // Expanded texts by file: every variant of every shader reads the same few files (a tier change builds them all).
+    readonly Dictionary<string, string> sources = new(StringComparer.Ordinal);
+
     /// <summary>The file's text with includes expanded, or null (logged) when it cannot be read.</summary>
     internal string? ReadSource(string file, string shaderName, int depth = 0)
+    {
+        if (sources.TryGetValue(file, out var known)) return known;
+        var text = Expand(file, shaderName, depth);
+        if (text != null) sources[file] = text;
+        return text;
+    }
+
+    string? Expand(string file, string shaderName, int depth)
     {
         string path = Path.Combine(root, file);
         string text;

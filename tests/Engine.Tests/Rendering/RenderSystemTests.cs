@@ -231,4 +231,25 @@ public class RenderSystemTests : RenderTest
         Assert.Equal(201, LastFrame.Count);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 100 frames");
     }
+
+    sealed class PreparingBackend : IRenderBackend
+    {
+        public readonly List<Shader> Prepared = new();
+        public void Render(RenderFrame frame) { }
+        public void Prepare(Shader shader) => Prepared.Add(shader);
+    }
+
+    [Fact]
+    public void PreparingAnnouncesEveryShaderAMaterialCanDrawWith()
+    {
+        var custom = new Shader("Test/Prepared", "lit.vert", "standard.frag", Array.Empty<ShaderProperty>());
+        Shader.Register(custom);
+        var backend = new PreparingBackend();
+        Render.Backend = backend;
+        Render.PrepareShaders();
+        // Effects made in play (a blast's additive layers) and shaders only inactive pools use are among them.
+        Assert.Contains(Shader.Find(BuiltinShaders.ParticlesAdditive)!, backend.Prepared);
+        Assert.Contains(custom, backend.Prepared);
+        Assert.Equal(Shader.RegisteredNames.Count, backend.Prepared.Distinct().Count());
+    }
 }
