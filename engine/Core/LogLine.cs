@@ -29,9 +29,26 @@ public ref struct LogLine
     public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
     public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
     public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
-    // Numbers the generic path would box until the runtime's tier-up reaches it (a line logged once a level never does).
+    // The usual values skip the generic path: it boxes them in the runtime's first, unoptimised tiers, and a line
+    // logged once a level may never leave those.
+    public void AppendFormatted(int value) => AppendFormatted(value, null);
+    public void AppendFormatted(long value) => AppendFormatted(value, null);
     public void AppendFormatted(float value) => AppendFormatted(value, null);
     public void AppendFormatted(double value) => AppendFormatted(value, null);
+
+    public void AppendFormatted(int value, string? format)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
+        else inner.AppendFormatted(value, format);
+    }
+
+    public void AppendFormatted(long value, string? format)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
+        else inner.AppendFormatted(value, format);
+    }
 
     public void AppendFormatted(float value, string? format)
     {
