@@ -101,10 +101,10 @@ static class AllocSteady
                 : rest;
             part.Add(t - lastTime, now - last, n0 - g0, n1 - g1, n2 - g2);
             if (unloads > 0) { unloadCollections += n0 - g0; unloads = 0; }
-            if (AllocationProbe.Enabled && part != play)
+            if (AllocationProbe.Enabled)
             {
-                // Merged as play stops, then cleared through loads and ends.
-                if (wasSteady) Merge(bySite);
+                // Frame by frame, so the frame that ends play (a level's last hits) books its sites where its bytes went.
+                if (part == play && AllocationProbe.Sites.Count > 0) Merge(bySite);
                 AllocationProbe.Clear();
             }
             wasSteady = isSteady;
@@ -135,7 +135,6 @@ static class AllocSteady
         };
         host.Run();
         Assets.AssetsUnloaded -= unloaded;
-        if (wasSteady) Merge(bySite);
         AllocationProbe.Enabled = false;
         gen0Run = GC.CollectionCount(0) - gen0Run;
         double runSeconds = Raylib_cs.Raylib.GetTime() - runStart;
