@@ -562,9 +562,11 @@ sealed unsafe class RaylibTwin : IDisposable
     {
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, snap.ShadowSize, snap.ShadowSize);
+        // The post pass leaves depth writes off, and a clear then leaves depth alone: the map kept the nearest depth
+        // of every frame before, and most casters failed the depth test (the game clears with writes on).
+        Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);

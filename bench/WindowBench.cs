@@ -47,14 +47,15 @@ static class WindowBench
         Log.ConsoleLevel = LogLevel.Error;
         RaylibDecoders.Install();
         var game = new double[Pairs]; var twin = new double[Pairs]; var ratio = new double[Pairs]; var volley = new double[Pairs]; var p99 = new double[Pairs];
-        var gameCpu = new double[Pairs]; var twinCpu = new double[Pairs];
+        var gameCpu = new double[Pairs]; var twinCpu = new double[Pairs]; var jitPerPair = new string[Pairs];
         string detail = "";
         for (int pair = 0; pair < Pairs; pair++)
         {
             bool profile = pair == 0 && Environment.GetEnvironmentVariable("NV_PROFILE") == "1";
-            var (fps, volleyFps, p99Ms, cpu, snapshots, text) = RunGame(play, profile,
+            var (fps, volleyFps, p99Ms, cpu, snapshots, text, jit) = RunGame(play, profile,
                 pair == 0 ? Environment.GetEnvironmentVariable("NV_GAME_SHOT") : null);
             gameCpu[pair] = cpu;
+            jitPerPair[pair] = jit;
             game[pair] = fps;
             volley[pair] = volleyFps;
             p99[pair] = p99Ms;
@@ -78,6 +79,8 @@ static class WindowBench
         Console.WriteLine($"game window, {play.Title} ({Pairs} pairs; min / median; load {Load()}): {detail}");
         Console.WriteLine($"  game {GameBench.Fig(game, "F0")} fps   raw Raylib-cs twin {GameBench.Fig(twin, "F0")} fps   ratio {GameBench.Fig(ratio, "F2")}");
         Console.WriteLine($"  processor time per frame (all threads): game {GameBench.Fig(gameCpu, "F2")} ms   twin {GameBench.Fig(twinCpu, "F2")} ms");
+        // The first pair's game also pays for tiering its code up; later pairs run what it compiled.
+        Console.WriteLine($"  runtime compiler during the game's timed frames, pair by pair: {string.Join(", ", jitPerPair)}");
         Console.WriteLine($"  game during volleys (frames with {play.VolleyKnives}{(play.VolleyKnives > 1 ? "" : " or more")} knives in flight) {GameBench.Fig(volley, "F0")} fps   frame p99 {GameBench.Fig(p99, "F1")} ms");
     }
 
@@ -88,7 +91,7 @@ static class WindowBench
         catch (IOException) { return "?"; }
     }
 
-    static (double Fps, double VolleyFps, double P99, double CpuMs, List<FrameSnapshot>? Snapshots, string Detail) RunGame(Play play, bool profile, string? shotPath)
+    static (double Fps, double VolleyFps, double P99, double CpuMs, List<FrameSnapshot>? Snapshots, string Detail, string Jit) RunGame(Play play, bool profile, string? shotPath)
     {
         // A fresh data directory each run: the warm-up then picks the step as on a first start.
         var options = new HostOptions { Frames = Frames, DataDir = TempData.Path + "-game-" + Guid.NewGuid().ToString("N")[..8], Level = play.Level };
@@ -108,6 +111,10 @@ static class WindowBench
         double started = -1, volleySeconds = 0, lastDrawn = -1, stepMs = 0, drawMs = 0, recordSeconds = 0, firstTimed = -1, lastRecord = 0;
         int timedFrames = 0;
         double cpuStart = 0;
+        // The runtime's compiler over the timed frames (every thread of the process): code still being compiled or
+        // tiered up costs the game's frames, and the twin, replaying one loop, hardly meets it.
+        TimeSpan jitStart = TimeSpan.Zero;
+        long jitMethods = 0;
         bool shotRequested = false, shotMarked = false;
         var frameMs = new List<double>(Frames);
         host.FrameDrawn += () =>
@@ -117,7 +124,7 @@ static class WindowBench
             double dt = lastDrawn < 0 ? 0 : Math.Max(0, drawn - lastDrawn - lastRecord);
             lastDrawn = drawn;
             if (host.FramesRun >= 60) { frameMs.Add(dt * 1000.0); stepMs += host.LastStepMs; drawMs += host.LastDrawMs; }
-            if (drawn >= 1.0) { if (firstTimed < 0) { firstTimed = drawn; cpuStart = RaylibTwin.CpuMs(); } else timedFrames++; }
+            if (drawn >= 1.0) { if (firstTimed < 0) { firstTimed = drawn; cpuStart = RaylibTwin.CpuMs(); jitStart = System.Runtime.JitInfo.GetCompilationTime(); jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(); } else timedFrames++; }
             long recordStart = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Record(drawn, dt); }
             finally
@@ -162,6 +169,8 @@ static class WindowBench
             if (shotPath != null) host.Backend!.RequestScreenshot(shotPath);
         }
         host.Run();
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jitStart).TotalMilliseconds;
+        jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods;
         double cpuMs = (RaylibTwin.CpuMs() - cpuStart) / Math.Max(1, timedFrames);
         double span = lastDrawn - firstTimed - recordSeconds;
         double fps = timedFrames > 0 && span > 0 ? timedFrames / span : host.MeasuredFps;
@@ -184,7 +193,7 @@ static class WindowBench
             int early = snapshots.FindIndex(x => x.SceneWidth == last.SceneWidth && x.SceneHeight == last.SceneHeight);
             if (early > 0) snapshots.RemoveRange(0, early);
         }
-        return (fps, volleyFps, p99, cpuMs, snapshots.Count > 0 ? snapshots : null, detail);
+        return (fps, volleyFps, p99, cpuMs, snapshots.Count > 0 ? snapshots : null, detail, $"{jitMs:F0} ms ({jitMethods} methods)");
     }
 
     /// <summary>Knives in flight; the spawner is looked up again when a level load replaced it.</summary>

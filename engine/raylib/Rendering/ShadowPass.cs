@@ -13,6 +13,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     const float DepthBiasWorld = 0.04f;   // constant bias, in world units along the light
 
     readonly RenderTarget?[] maps = new RenderTarget?[2];
+    // A map that was cleared and got no caster holds nothing but the far depth: while no caster reaches it, it is
+    // neither bound nor cleared again (on a software renderer the clear of an empty map is most of the pass).
+    readonly bool[] empty = new bool[2];
     int mapSize;
     bool failed;
 
@@ -52,7 +55,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int c = 0; c < cascades; c++)
         {
             float near = c == 0 ? cam.Near : split, far = c == 0 ? split : dist;
-            var m = RenderCascade(frame, maps[c]!, rot, near, far, depth, depthInstanced, meshes, drawer, out float texel);
+            var m = RenderCascade(frame, maps[c]!, ref empty[c], rot, near, far, depth, depthInstanced, meshes, drawer, out float texel);
             if (c == 0) { Matrix0 = m; Texel0 = texel; } else { Matrix1 = m; Texel1 = texel; }
         }
         Cascades = cascades;
@@ -63,7 +66,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         mapSize = maps[0]!.Width;
     }
 
-    Matrix4x4 RenderCascade(RenderFrame frame, RenderTarget map, Quaternion rot, float near, float far,
+    Matrix4x4 RenderCascade(RenderFrame frame, RenderTarget map, ref bool empty, Quaternion rot, float near, float far,
         ShaderProgram depth, ShaderProgram? depthInstanced, GpuMeshCache meshes, MeshDrawer drawer, out float texel)
     {
         ref readonly var cam = ref frame.Camera;
@@ -89,8 +92,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         var proj = RenderMath.GlOrthographic(-radius, radius, -radius, radius, 0f, depthRange);
         var box = Frustum.Box(pos, rot, radius, radius, 0f, depthRange);
 
-        map.Bind();
-        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
         var viewProjection = view * proj;
         int calls0 = drawer.DrawCalls, tris0 = drawer.Triangles;
         var items = frame.Items;
@@ -98,12 +99,14 @@ internal sealed unsafe class ShadowPass : IDisposable
         GpuMeshCache.Entry? runMesh = null;
         Engine.Mesh? runSource = null;
         ShaderProgram? bound = null;
+        bool cleared = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             if (!it.CastShadows || !box.Intersects(it.WorldBounds)) continue;
             var mesh = it.Mesh.ShadowProxy ?? it.Mesh;
             if (!meshes.TryGet(mesh, out var gpu)) continue;
+            if (!cleared) { Clear(map); cleared = true; }
             if (depthInstanced == null)
             {
                 if (bound != depth) { depth.Use(); bound = depth; }
@@ -117,6 +120,9 @@ internal sealed unsafe class ShadowPass : IDisposable
             drawer.AddInstance(it.World);
         }
         if (runSource != null && depthInstanced != null) Flush(ref bound, depthInstanced, drawer, runMesh!, viewProjection);
+        // No caster this frame: the map still has to lose last frame's casters, once.
+        if (!cleared && !empty) Clear(map);
+        empty = !cleared;
         DrawCalls += drawer.DrawCalls - calls0;
         Triangles += drawer.Triangles - tris0;
         Gl.BindVertexArray(0);
@@ -124,6 +130,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         // Clip to texture space, with the constant bias pulled toward the light.
         var bias = new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f - DepthBiasWorld / depthRange, 1);
         return view * proj * bias;
+    }
+
+    static void Clear(RenderTarget map)
+    {
+        map.Bind();
+        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
     }
 
     static void Flush(ref ShaderProgram? bound, ShaderProgram program, MeshDrawer drawer, GpuMeshCache.Entry mesh, in Matrix4x4 viewProjection)
@@ -140,6 +152,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (maps[c] != null && (!want || maps[c]!.Width != size)) { maps[c]!.Dispose(); maps[c] = null; }
             if (want && maps[c] == null)
             {
+                empty[c] = false; // a new map holds whatever the driver gave it
                 maps[c] = RenderTarget.CreateShadowMap(size);
                 if (maps[c] == null)
                 {
