@@ -15,7 +15,7 @@ var benches = new Dictionary<string, Action>
     ["game-frames"] = GameBench.Frames,
     ["soak"] = GameBench.Soak,
     ["soak-restarts"] = RestartSoak.Headless, ["soak-restarts-window"] = RestartSoak.Window,
-    ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run, ["alloc-window"] = AllocWindow.Run,
+    ["game-idle"] = GameBench.Idle, ["alloc"] = AllocCheck.Run, ["alloc-window"] = AllocWindow.Run, ["alloc-steady"] = AllocSteady.Run,
     ["levelload"] = LevelLoadBench.Run, ["startup"] = StartupBench.Run,
     ["mix"] = () => BenchConfig.Run<MixBench>(),
     ["modular"] = ModularBench.Headless,

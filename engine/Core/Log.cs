@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -14,6 +15,9 @@ public static partial class Log
 {
     /// <summary>Listeners see every line with its tags intact (the analytics forwarder, the debug menu).</summary>
     public static event Action<LogLevel, string, Exception?>? MessageLogged;
+
+    /// <summary>Listeners of warnings and worse only: a quieter line is never made a string for them.</summary>
+    public static event Action<LogLevel, string, Exception?>? ProblemLogged;
 
     /// <summary>Lower levels than this are not written to the console (listeners still see them).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
@@ -33,6 +37,23 @@ public static partial class Log
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogLevel.Exception, context == null ? exception.ToString() : context + ": " + exception, exception);
 
+    /// <summary>An information line formatted in place (<see cref="LogLine"/>): with only the log file to write, no string.</summary>
+    public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine line)
+    {
+        try { Write(LogLevel.Info, line.Text); }
+        finally { line.Clear(); }
+    }
+
+    static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        bool wantsString = (Output != null && level >= ConsoleLevel) || MessageLogged != null || (level >= LogLevel.Warning && ProblemLogged != null);
+        // Tags and controls take the string path, which strips and escapes them.
+        if (wantsString || message.Contains('<') || Printable.HasControls(message)) { Write(level, message.ToString(), null); return; }
+        File?.Write(Prefix(level), message);
+    }
+
+    static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Exception => "exception: ", _ => "" };
+
     static void Write(LogLevel level, string message, Exception? exception)
     {
         var output = Output;
@@ -40,7 +61,7 @@ public static partial class Log
         bool toConsole = output != null && level >= ConsoleLevel;
         if (toConsole || file != null)
         {
-            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Exception => "exception: ", _ => "" };
+            string prefix = Prefix(level);
             // Outside text that slipped into a message unescaped still cannot drive the terminal.
             string safe = Printable.EscapeControls(message);
             if (toConsole)
@@ -48,12 +69,16 @@ public static partial class Log
                 string text = ColourTerminal && output == Console.Error ? ToAnsi(safe) : StripTags(safe);
                 lock (output!) output.WriteLine(prefix + text);
             }
-            file?.Write(prefix + StripTags(safe));
+            file?.Write(prefix, StripTags(safe));
         }
         // A listener that logs must not recurse into itself.
         if (dispatching) return;
         dispatching = true;
-        try { MessageLogged?.Invoke(level, message, exception); }
+        try
+        {
+            MessageLogged?.Invoke(level, message, exception);
+            if (level >= LogLevel.Warning) ProblemLogged?.Invoke(level, message, exception);
+        }
         catch (Exception e) { output?.WriteLine("exception in log listener: " + e.Message); }
         finally { dispatching = false; }
     }

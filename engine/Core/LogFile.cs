@@ -40,7 +40,10 @@ public sealed class LogFile : IDisposable
     public static LogFile In(string dataDirectory, TextWriter? console) => new(System.IO.Path.Combine(dataDirectory, FileName), DefaultMaxBytes, console);
 
     /// <summary>Appends one line: the UTC time, then the text as the console shows it without colours.</summary>
-    public void Write(string text)
+    public void Write(string text) => Write("", text);
+
+    /// <summary>Appends one line of <paramref name="prefix"/> and <paramref name="text"/>, as <see cref="Write(string)"/> does.</summary>
+    public void Write(ReadOnlySpan<char> prefix, ReadOnlySpan<char> text)
     {
         lock (gate)
         {
@@ -49,9 +52,10 @@ public sealed class LogFile : IDisposable
             // Stamp and text go straight into the reused buffer: a line costs no string of its own.
             Span<char> stamp = stackalloc char[32];
             DateTime.UtcNow.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture);
-            int count = Encoding.UTF8.GetMaxByteCount(stampLength + text.Length);
+            int count = Encoding.UTF8.GetMaxByteCount(stampLength + prefix.Length + text.Length);
             if (bytes.Length < count) bytes = new byte[Math.Max(count, bytes.Length * 2)];
             int n = Encoding.UTF8.GetBytes(stamp[..stampLength], bytes);
+            n += Encoding.UTF8.GetBytes(prefix, bytes.AsSpan(n));
             n += Encoding.UTF8.GetBytes(text, bytes.AsSpan(n));
             try
             {

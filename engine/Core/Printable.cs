@@ -46,9 +46,7 @@ public static class Printable
     /// </summary>
     public static string EscapeControls(string text)
     {
-        bool clean = true;
-        foreach (char c in text) if (c != '\n' && c != '\t' && NeedsEscape(c)) { clean = false; break; }
-        if (clean) return text;
+        if (!HasControls(text)) return text;
         var sb = new StringBuilder(text.Length + 16);
         foreach (char c in text)
         {
@@ -56,6 +54,13 @@ public static class Printable
             else sb.Append(Escape(c.ToString(), 1));
         }
         return sb.ToString();
+    }
+
+    /// <summary>Whether <see cref="EscapeControls"/> would change the text.</summary>
+    public static bool HasControls(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text) if (c != '\n' && c != '\t' && NeedsEscape(c)) return true;
+        return false;
     }
 
     static bool NeedsEscape(char c)

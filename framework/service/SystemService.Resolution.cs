@@ -76,14 +76,10 @@ public sealed partial class SystemService
         int width = RoundUp4(CeilPixels(f * pw));
         int height = RoundUp4(CeilPixels(f * ph));
         var inv = CultureInfo.InvariantCulture;
-        Log.Info("SetReso: " + width.ToString(inv) + "x" + height.ToString(inv) + " physicalDpi=" + pDpi.ToString(inv) +
-                 " settingDpi=" + dpi.ToString(inv) + " " + pw.ToString(inv) + "x" + ph.ToString(inv) + " scale=" + f.ToString(inv) +
-                 " shadow=" + asset.ShadowMapSize.ToString(inv) + " msaa=" + samples.ToString(inv) + " index=" + index.ToString(inv) +
-                 " cascadeS=" + (shadowCascadeEnabled ? "True" : "False"));
+        Log.Info(inv, $"SetReso: {width}x{height} physicalDpi={pDpi} settingDpi={dpi} {pw}x{ph} scale={f} shadow={asset.ShadowMapSize} msaa={samples} index={index} cascadeS={(shadowCascadeEnabled ? "True" : "False")}");
         // The "SetReso:" line stays as it is for whoever reads it; the tier gets a line of its own.
         if (floorTier)
-            Log.Info("Resolution: floor tier " + asset.Name + " shadowMap=" + asset.ShadowMapSize.ToString(inv) +
-                     " bloomLevels=" + asset.BloomMaxLevels.ToString(inv) + " shadowDistance=" + asset.ShadowDistance.ToString(inv));
+            Log.Info(inv, $"Resolution: floor tier {asset.Name} shadowMap={asset.ShadowMapSize} bloomLevels={asset.BloomMaxLevels} shadowDistance={asset.ShadowDistance}");
 
         // The window belongs to the player on this platform: the chosen size becomes the 3D render target, drawn
         // into off-screen and scaled to the window, rather than a change of the display mode.
@@ -131,14 +127,17 @@ public sealed partial class SystemService
         int oldMsaa = saveData.msaa;
         bool oldCascade = saveData.shadowCascadeEnabled;
         float applied;
+        long a = AllocationProbe.Start();
         try { applied = ApplyResolution(newDpi, newMsaa, newShadowCascadeEnabled); }
         catch (Exception e) { Log.Exception(e, "SystemService.TryApplyResolution"); return; }
+        finally { AllocationProbe.Stop(a, typeof(SystemService), "ApplyResolution"); }
         saveData.urpDpi = applied;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "TryApplyResolution: fps={0:F2} dpi: {1} -> {2} aa: {3} -> {4} shadow: {5} -> {6}",
-            fps, oldDpi, applied, oldMsaa, newMsaa, oldCascade, newShadowCascadeEnabled));
+        Log.Info(CultureInfo.InvariantCulture, $"TryApplyResolution: fps={fps:F2} dpi: {oldDpi} -> {applied} aa: {oldMsaa} -> {newMsaa} shadow: {oldCascade} -> {newShadowCascadeEnabled}");
         saveData.msaa = newMsaa;
         saveData.shadowCascadeEnabled = newShadowCascadeEnabled;
+        a = AllocationProbe.Start();
         Save();
+        AllocationProbe.Stop(a, typeof(SystemService), "Save");
     }
 
     /// <summary>One quality decision from the level's average frame time in milliseconds.</summary>
@@ -180,12 +179,12 @@ public sealed partial class SystemService
         else if (downOnly) { pL = 0.5f; pC = 0.5f; pH = 0f; }
         else { pL = pC = pH = 1f / 3f; }
 
-        // Formatted straight into each line: no number strings or part arrays left behind every level.
+        // Formatted in place: with only the log file to write, the four lines leave nothing behind.
         var inv = CultureInfo.InvariantCulture;
-        Log.Info(string.Create(inv, $"Physical {pDpi} MaxFps: {maxFps} dFps/Reso={s}"));
-        Log.Info(string.Create(inv, $"\tL: {fpsL} {lDpi} S={sL} P={pL}"));
-        Log.Info(string.Create(inv, $"\tC: {fps} {cDpi}  S={sC} P={pC}"));
-        Log.Info(string.Create(inv, $"\tH: {fpsH} {hDpi} S={sH} P={pH}"));
+        Log.Info(inv, $"Physical {pDpi} MaxFps: {maxFps} dFps/Reso={s}");
+        Log.Info(inv, $"\tL: {fpsL} {lDpi} S={sL} P={pL}");
+        Log.Info(inv, $"\tC: {fps} {cDpi}  S={sC} P={pC}");
+        Log.Info(inv, $"\tH: {fpsH} {hDpi} S={sH} P={pH}");
 
         float r = Rand.Value;
         float nDpi; int nMsaa; bool nCascade;

@@ -158,8 +158,8 @@ public sealed partial class SystemService : Behaviour, IVibrator
         }
 
         logHandler ??= OnEngineLog;
-        Log.MessageLogged -= logHandler;
-        Log.MessageLogged += logHandler;
+        Log.ProblemLogged -= logHandler;
+        Log.ProblemLogged += logHandler;
         quitHandler ??= OnApplicationQuitting;
         Application.Quitting -= quitHandler;
         Application.Quitting += quitHandler;
@@ -243,7 +243,9 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
         float step = Math.Min(u, Time.MaximumDeltaTime);
         TickWarmup(u);
+        long a = AllocationProbe.Start();
         soundManager?.ManualUpdate(step);
+        AllocationProbe.Stop(a, typeof(SoundManager), "ManualUpdate");
         AdvanceListenerFade(step);
 
         if (!AdPlaying)
@@ -251,22 +253,36 @@ public sealed partial class SystemService : Behaviour, IVibrator
             saveData.totalPlayTime += step;
             if (saveData.totalPlayTime >= lastSendTotalPlayTime + engagementIntervalSeconds)
             {
+                a = AllocationProbe.Start();
                 analytics.AddEvent("qe_engagement", new Analytics.Param("total_play_time", saveData.totalPlayTime));
+                AllocationProbe.Stop(a, typeof(Analytics), "AddEvent");
                 lastSendTotalPlayTime = saveData.totalPlayTime;
             }
             float threshold = resolutionSettings.resolutionUpdateTimeThreshold;
             if (levelTime < threshold && threshold <= levelTime + step)
+            {
+                a = AllocationProbe.Start();
                 TryChangeResolution(AverageFrameMilliseconds(), downOnly: true);
+                AllocationProbe.Stop(a, typeof(SystemService), "TryChangeResolution");
+            }
             levelTime += step;
             levelFrames++;
             interstitialTimer += step;
             levelSpikePowKSum += sample;
         }
 
+        a = AllocationProbe.Start();
         adService?.ManualUpdate();
+        AllocationProbe.Stop(a, typeof(AdService), "ManualUpdate");
+        a = AllocationProbe.Start();
         analytics.TrySend();
+        AllocationProbe.Stop(a, typeof(Analytics), "TrySend");
+        a = AllocationProbe.Start();
         WatchMemory();
+        AllocationProbe.Stop(a, typeof(SystemService), "WatchMemory");
+        a = AllocationProbe.Start();
         UpdateCanvasVisibility(step);
+        AllocationProbe.Stop(a, typeof(SystemService), "UpdateCanvasVisibility");
 
         if (!attributionSent && attributionWrapper != null && attributionWrapper.Attribution is { } attribution)
         {
@@ -663,7 +679,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
     protected override void OnDestroy()
     {
-        if (logHandler != null) Log.MessageLogged -= logHandler;
+        if (logHandler != null) Log.ProblemLogged -= logHandler;
         if (quitHandler != null) Application.Quitting -= quitHandler;
         if (pauseHandler != null) Application.Paused -= pauseHandler;
         StopFollowingSoundSettings();

@@ -184,6 +184,27 @@ public class SystemServiceResolutionTests
         }
     }
 
+    [Fact]
+    public void TheCheckWritesItsLinesAsTheyAlwaysRead()
+    {
+        // Lines formatted in place: every digit as the invariant culture writes it, the tabs and the double space kept.
+        using var f = new SystemServiceFixture(storedRecord: Record(400f, 2, false, prevFps: 60f, dFps: -0.5f));
+        f.Service.TryChangeResolution(1000.0 / 30, downOnly: false);
+        string[] lines = f.Logged.Select(l => l.Message)
+            .Where(m => m.StartsWith("Physical ", StringComparison.Ordinal) || m.StartsWith('\t') || m.StartsWith("SetReso", StringComparison.Ordinal) || m.StartsWith("TryApply", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Equal(
+        [
+            "SetReso: 1080x1920 physicalDpi=400 settingDpi=400 1080x1920 scale=1 shadow=2048 msaa=2 index=1 cascadeS=False",
+            "Physical 400 MaxFps: 60 dFps/Reso=-0.28438765",
+            "\tL: 40.29571 400 S=0.6715952 P=1",
+            "\tC: 30 400  S=0.5109486 P=2.519159E-08",
+            "\tH: 18.77245 400 S=0.3267263 P=9.394961E-21",
+            "SetReso: 1080x1920 physicalDpi=400 settingDpi=400 1080x1920 scale=1 shadow=2048 msaa=1 index=1 cascadeS=False",
+            "TryApplyResolution: fps=30.00 dpi: 400 -> 400 aa: 2 -> 1 shadow: False -> False",
+        ], lines);
+    }
+
     /// <summary>Seeds the random generator so that its next draws all lie above <paramref name="min"/>.</summary>
     static void SeedAbove(double min, int draws)
     {

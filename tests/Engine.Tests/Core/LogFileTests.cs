@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 
 namespace NeonVolley.Engine.Tests.Core;
@@ -81,5 +82,77 @@ public class LogFileTests : IDisposable
         Assert.StartsWith($"warning: the log file {LogPath} cannot be written", Assert.Single(lines));
         Assert.False(File.Exists(Path.Combine(dir, "elsewhere.txt")));
         log.Dispose();
+    }
+    [Fact]
+    public void ALineFormattedInPlaceReadsAsItsStringAndCostsNothingWithOnlyTheFile()
+    {
+        Log.File = LogFile.In(dir, console);
+        Log.ConsoleLevel = LogLevel.Warning;
+        var inv = CultureInfo.InvariantCulture;
+        float dpi = 96f, slope = -0.123456789f;
+        int frames = 42;
+        string longTail = new('z', 300);
+        static void Lines(float dpi, float slope, int frames, string tail)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            Log.Info(inv, $"Physical {dpi} MaxFps: {frames} dFps/Reso={slope}");
+            Log.Info(inv, $"\tC: {slope:F2} {dpi}  S={frames}");
+            Log.Info(inv, $"<color=cyan>tagged {frames}</color>");
+            Log.Info(inv, $"bell \u0007 {frames}");
+            Log.Info(inv, $"long {tail}");
+        }
+        Lines(dpi, slope, frames, longTail);
+        string[] expected =
+        [
+            string.Create(inv, $"Physical {dpi} MaxFps: {frames} dFps/Reso={slope}"),
+            string.Create(inv, $"\tC: {slope:F2} {dpi}  S={frames}"),
+            "tagged 42", "bell \\x07 42", "long " + longTail,
+        ];
+        Assert.Equal(expected, Texts(LogPath));
+
+        // The plain lines, once warm, make no garbage; a listener of problems only does not change that.
+        Action<LogLevel, string, Exception?> problems = (_, _, _) => { };
+        Log.ProblemLogged += problems;
+        try
+        {
+            void Pair(int i)
+            {
+                Log.Info(inv, $"Physical {dpi} MaxFps: {frames} dFps/Reso={slope}");
+                Log.Info(inv, $"\tC: {slope:F2} {dpi}  S={i}");
+            }
+            Pair(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Pair(i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally { Log.ProblemLogged -= problems; }
+
+        // Readers of the text still get it: the console when it shows information lines, and every-line listeners.
+        var heard = new List<string>();
+        Action<LogLevel, string, Exception?> every = (_, m, _) => heard.Add(m);
+        Log.MessageLogged += every;
+        Log.ConsoleLevel = LogLevel.Info;
+        try { Log.Info(inv, $"<b>SetReso</b>: {frames}x{dpi}"); }
+        finally { Log.MessageLogged -= every; }
+        Assert.Equal(["<b>SetReso</b>: 42x96"], heard);
+        Assert.EndsWith("SetReso: 42x96" + Environment.NewLine, console.ToString());
+    }
+
+    [Fact]
+    public void ProblemListenersHearWarningsAndWorseOnly()
+    {
+        var heard = new List<LogLevel>();
+        Action<LogLevel, string, Exception?> problems = (level, _, _) => heard.Add(level);
+        Log.ProblemLogged += problems;
+        try
+        {
+            Log.Info("quiet");
+            Log.Info(CultureInfo.InvariantCulture, $"quiet {1}");
+            Log.Warning("w");
+            Log.Error("e");
+            Log.Exception(new InvalidOperationException("x"));
+        }
+        finally { Log.ProblemLogged -= problems; }
+        Assert.Equal([LogLevel.Warning, LogLevel.Error, LogLevel.Exception], heard);
     }
 }
