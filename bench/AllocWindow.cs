@@ -57,10 +57,11 @@ static class AllocWindow
                 if (firstSeconds < 0) firstSeconds = t;
                 lastSeconds = t;
             }
-            if (AllocationProbe.Enabled && !(wasSteady && isSteady))
+            if (AllocationProbe.Enabled)
             {
-                // Merged as play stops (outside the frames counted), then cleared through loads and ends.
-                if (wasSteady) foreach (var (site, b) in AllocationProbe.Sites) bySite[site] = bySite.GetValueOrDefault(site) + b;
+                // Frame by frame, so the frame that ends play (a level's last hits) is not booked to play.
+                if (wasSteady && isSteady && last >= 0 && AllocationProbe.Sites.Count > 0)
+                    foreach (var (site, b) in AllocationProbe.Sites) bySite[site] = bySite.GetValueOrDefault(site) + b;
                 AllocationProbe.Clear();
             }
             wasSteady = isSteady;
@@ -72,7 +73,6 @@ static class AllocWindow
         host.Run();
         gen0Run = GC.CollectionCount(0) - gen0Run;
         double runSeconds = Raylib_cs.Raylib.GetTime() - runStart;
-        foreach (var (site, b) in AllocationProbe.Sites) if (wasSteady) bySite[site] = bySite.GetValueOrDefault(site) + b;
         AllocationProbe.Enabled = false;
         Console.WriteLine($"allocation, {name} in the window with strokes ({frames} frames, {age.Loads} loads, {steady} frames in play after each load's first {LevelWarmFrames}, {Math.Max(0, lastSeconds - firstSeconds):F0} s of them; load {WindowBench.Load()}):");
         Console.WriteLine($"  {total} B in {allocating} frames, {(steady > 0 ? (double)total / steady : 0):F1} B/frame, {gen0} gen0 collections" +
