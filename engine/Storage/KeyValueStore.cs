@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -25,6 +26,11 @@ public sealed class KeyValueStore
     bool dirty;
     bool writeBlocked;
     bool failureReported;
+    // Kept from save to save: a setting changed in play writes the file without fresh buffers.
+    ArrayBufferWriter<byte> output = new(4096);
+    readonly List<string> sortedKeys = new();
+    Utf8JsonWriter? writer;
+    string? directory;
 
     /// <summary>The file written by Save; null for a store kept only in memory.</summary>
     public string? FilePath { get; }
@@ -98,12 +104,18 @@ public sealed class KeyValueStore
         if (FilePath == null) { dirty = false; return true; }
         if (!dirty && File.Exists(FilePath)) return true;
         if (writeBlocked) return ReportFailure("the unreadable file there could not be moved aside");
-        byte[] bytes = Serialize();
+        ReadOnlySpan<byte> bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
-            return ReportFailure($"the store would be {bytes.Length} bytes, above the limit of {MaxFileBytes}");
+        {
+            int length = bytes.Length;
+            output = new ArrayBufferWriter<byte>(4096); // a refused store keeps no room above the limit
+            writer = null;
+            return ReportFailure($"the store would be {length} bytes, above the limit of {MaxFileBytes}");
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            directory ??= Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);
             SafeFile.WriteAtomic(FilePath, bytes);
             dirty = false;
             failureReported = false;
@@ -122,27 +134,31 @@ public sealed class KeyValueStore
         return false;
     }
 
-    byte[] Serialize()
+    /// <summary>The file's bytes, valid until the next save.</summary>
+    ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = Json.Options.Encoder }))
+        output.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, Encoder = Json.Options.Encoder });
+        w.Reset(output);
+        sortedKeys.Clear();
+        foreach (var key in entries.Keys) sortedKeys.Add(key);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        foreach (var key in sortedKeys)
         {
-            w.WriteStartObject();
-            foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
+            var e = entries[key];
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                var e = entries[key];
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.Int); break;
-                    case Kind.Float: w.WriteString("type", "float"); JsonFloat.Write(w, "value", e.Float); break;
-                    default: w.WriteString("type", "string"); w.WriteString("value", e.Text); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.Int); break;
+                case Kind.Float: w.WriteString("type", "float"); JsonFloat.Write(w, "value", e.Float); break;
+                default: w.WriteString("type", "string"); w.WriteString("value", e.Text); break;
             }
             w.WriteEndObject();
         }
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return output.WrittenSpan;
     }
 
     void Load()

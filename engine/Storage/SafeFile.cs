@@ -24,12 +24,14 @@ public static partial class SafeFile
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>: the old content or the new, never a mix.</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string temp = TempName(path);
+        var names = NamesOf(path);
+        string dir = names.Directory;
+        string temp = TempName(names);
         try
         {
             // CreateNew fails on anything already there, a link included, so nothing is written through one.
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            // No stream buffer: the bytes go down in one write either way.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
             using (var fs = new FileStream(temp, options))
             {
@@ -51,11 +53,32 @@ public static partial class SafeFile
     }
 
     /// <summary>A fresh temporary name next to the target: ".name.&lt;random&gt;.tmp".</summary>
-    static string TempName(string path)
+    static string TempName(TargetNames names)
     {
+        Span<byte> random = stackalloc byte[8];
+        RandomNumberGenerator.Fill(random);
+        string prefix = names.TempPrefix;
+        Span<char> name = stackalloc char[prefix.Length + 16 + TempSuffix.Length];
+        prefix.CopyTo(name);
+        Convert.TryToHexStringLower(random, name[prefix.Length..], out _);
+        TempSuffix.CopyTo(name[(prefix.Length + 16)..]);
+        return new string(name);
+    }
+
+    /// <summary>A target's folder and the start of its temporary names, worked out once for the last path written.</summary>
+    sealed record TargetNames(string Path, string Directory, string TempPrefix);
+
+    static TargetNames? lastTarget;
+
+    static TargetNames NamesOf(string path)
+    {
+        var last = lastTarget;
+        if (last != null && last.Path == path) return last;
         string full = Path.GetFullPath(path);
-        string random = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + random + TempSuffix);
+        string dir = Path.GetDirectoryName(full)!;
+        last = new TargetNames(path, dir, Path.Combine(dir, "." + Path.GetFileName(full) + "."));
+        lastTarget = last;
+        return last;
     }
 
     /// <summary>A fresh name beside <paramref name="path"/> for keeping an unreadable copy: "name.corrupt-&lt;UTC time&gt;".</summary>

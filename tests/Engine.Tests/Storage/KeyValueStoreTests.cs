@@ -51,6 +51,38 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASaveInPlayWritesTheSameFileFromKeptBuffers()
+    {
+        var store = KeyValueStore.Open(dir);
+        for (int i = 0; i < 60; i++) store.SetString("key" + i, new string('v', 80) + i);
+        store.SetFloat("urpDpi", 1.5f);
+        Assert.True(store.Save());
+        for (int i = 30; i < 60; i++) store.DeleteKey("key" + i); // a shorter file after a longer one
+        store.SetFloat("urpDpi", 0.75f);
+        Assert.True(store.Save());
+        store.SetFloat("urpDpi", 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(store.Save());
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        byte[] written = File.ReadAllBytes(FilePath);
+
+        // Byte for byte what a fresh store writes of the same values.
+        string other = Directory.CreateTempSubdirectory("nv-store-").FullName;
+        try
+        {
+            var fresh = KeyValueStore.Open(other);
+            for (int i = 0; i < 30; i++) fresh.SetString("key" + i, new string('v', 80) + i);
+            fresh.SetFloat("urpDpi", 0.5f);
+            Assert.True(fresh.Save());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(other, KeyValueStore.FileName)), written);
+        }
+        finally { Directory.Delete(other, recursive: true); }
+        // Left: the temporary name and the file handle; the file's bytes (3.5 KB) come from kept buffers.
+        Assert.InRange(bytes, 0, 1024);
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
     public void ACrashBetweenWriteAndRenameLeavesTheOldFileWhole()
     {
         var store = KeyValueStore.Open(dir);
