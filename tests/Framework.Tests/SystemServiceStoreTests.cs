@@ -31,6 +31,23 @@ public class SystemServiceStoreTests
     }
 
     [Fact]
+    public void ASettingSavedInPlayWritesTheRecordFromKeptBuffers()
+    {
+        using var f = new SystemServiceFixture();
+        Assert.True(f.Service.SaveUserData(new Progress { levelIndex = 31, note = new string('n', 2000) }));
+        f.Service.Record.urpDpi = 300f;
+        Assert.True(f.Service.Save());
+        f.Service.Record.urpDpi = 250f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(f.Service.Save());
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The record's text is new (a string in the store); its 4 KB file is written without fresh buffers.
+        Assert.InRange(bytes, 0, 2L * f.StoredRecord.Length + 2048);
+        using var reopened = f.Reopen();
+        Assert.Equal(250f, reopened.Service.Record.urpDpi);
+    }
+
+    [Fact]
     public void AfterAResetNothingMoreReachesTheStore()
     {
         using var f = new SystemServiceFixture();
