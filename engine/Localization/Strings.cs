@@ -74,7 +74,16 @@ public static class Strings
     public static string AdMediationDebugger => Get(nameof(AdMediationDebugger));
     public static string AdCreativeDebugger => Get(nameof(AdCreativeDebugger));
     /// <summary>A house advertisement's own line (field "Tagline" or "CallToAction"), the creative's English text without one.</summary>
-    public static string HouseAd(string id, string field, string fallback) => Get("HouseAd_" + id + "_" + field, fallback);
+    public static string HouseAd(string id, string field, string fallback)
+    {
+        // A banner refresh in play asks again: the key is made once per creative and field.
+        string? key;
+        lock (houseAdKeys)
+            if (!houseAdKeys.TryGetValue((id, field), out key)) houseAdKeys[(id, field)] = key = "HouseAd_" + id + "_" + field;
+        return Get(key, fallback);
+    }
+
+    static readonly Dictionary<(string Id, string Field), string> houseAdKeys = new();
     public static string ReviewTitle => Get(nameof(ReviewTitle));
     public static string ReviewBody => Get(nameof(ReviewBody));
     public static string ReviewNotNow => Get(nameof(ReviewNotNow));

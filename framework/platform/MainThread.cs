@@ -72,12 +72,16 @@ public sealed class PlatformFrameSystem : IEngineSystem
     public void OnStage(FrameStage stage)
     {
         if (stage != FrameStage.BeginFrame) return;
+        long a = AllocationProbe.Start();
         MainThread.Drain();
+        AllocationProbe.Stop(a, typeof(MainThread), "Drain");
         float dt = Time.UnscaledDeltaTime;
         for (int i = 0; i < ticked.Count; i++)
         {
+            a = AllocationProbe.Start();
             try { ticked[i].Tick(dt); }
             catch (Exception e) { Log.Exception(e, ticked[i].GetType().Name + " tick"); }
+            AllocationProbe.Stop(a, ticked[i].GetType(), "Tick");
         }
     }
 

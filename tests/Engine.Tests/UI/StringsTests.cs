@@ -48,6 +48,19 @@ public class StringsTests : IDisposable
     }
 
     [Fact]
+    public void AHouseAdsTextAskedAgainMakesNothing()
+    {
+        Strings.Culture = new CultureInfo("ja");
+        Assert.Equal("リングを積み上げろ。重力に注意。", Strings.HouseAd("house-orbit", "Tagline", "fallback"));
+        Strings.Culture = CultureInfo.InvariantCulture;
+        Assert.Equal("Stack the rings. Mind the gravity.", Strings.HouseAd("house-orbit", "Tagline", "fallback"));
+        Assert.Equal("fallback", Strings.HouseAd("house-none", "Tagline", "fallback"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Strings.HouseAd("house-orbit", "Tagline", "fallback");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AKeyTheTableLacksIsLoggedOnceAndShownAsItself()
     {
         var logged = new List<string>();
