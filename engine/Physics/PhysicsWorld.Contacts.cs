@@ -33,8 +33,8 @@ public sealed partial class PhysicsWorld
     Dictionary<long, ContactPair> touching = new(ContactRoom), touchedBefore = new(ContactRoom);
     readonly List<PendingEvent> pendingEvents = new(ContactRoom / 2);
     readonly List<PendingEvent> dispatching = new(ContactRoom / 2);
-    readonly List<BodyRecord> ccdRecords = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<BodyRecord> ccdRecords = new(ContactRoom);
+    readonly List<IDynamicTreeProxy> candidates = new(ContactRoom);
     readonly object pairLock = new();
     INarrowPhaseFilter? innerNarrowPhase;
     LayerFilter layerFilter = null!;

@@ -37,6 +37,23 @@ public class JitterRoomTests : PhysicsTest
     }
 
     [Fact]
+    public void AVolleyOfContinuousBodiesTakesFlightWithNothingMade()
+    {
+        Floor();
+        // Spread out high above the floor: nothing touches during the measured step.
+        var knives = new List<Rigidbody>();
+        for (int i = 0; i < 48; i++) knives.Add(Crate(new Vector3(i % 8 * 3f, 20f, i / 8 * 3f), new Vector3(0.1f, 0.1f, 0.8f)));
+        knives[0].CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        Step(2);
+        foreach (var k in knives) { k.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic; k.Velocity = new Vector3(0, 0, 30f); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(knives, k => Assert.True(k.Transform.Position.Z > (knives.IndexOf(k) / 8) * 3f, $"{k.Name} flew"));
+    }
+
+    [Fact]
     public void TheFieldsGivenRoomAreStillInThePackage()
     {
         var world = typeof(Jitter2.World);
