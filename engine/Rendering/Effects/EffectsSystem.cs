@@ -8,9 +8,11 @@ namespace NeonVolley.Engine;
 /// </summary>
 public sealed class EffectsSystem : IEngineSystem
 {
-    readonly List<ParticleSystem> systems = new();
-    readonly List<TrailRenderer> trails = new();
-    readonly List<ParticleSystem> toDisable = new();
+    // Room for a volley's trails and a level's effects at once: a registration in play grows nothing.
+    const int Room = 512;
+    readonly List<ParticleSystem> systems = new(Room);
+    readonly List<TrailRenderer> trails = new(Room);
+    readonly List<ParticleSystem> toDisable = new(Room);
     long steppedFrame = -1;
 
     public static EffectsSystem? Current => EngineRuntime.Current?.GetSystem<EffectsSystem>();

@@ -9,9 +9,9 @@ public class TrailRendererTests : EngineTest
 {
     static readonly EffectView Front = EffectView.Looking(new Vector3(0f, 0f, -10f), Vector3.UnitZ, 60f);
 
-    static TrailRenderer NewTrail(float time = 1f, float minDistance = 0.01f, string name = "Knife")
+    static TrailRenderer NewTrail(float time = 1f, float minDistance = 0.01f, string name = "Knife", bool active = true)
     {
-        var t = new GameObject(name).AddComponent<TrailRenderer>();
+        var t = new GameObject(name, null, active).AddComponent<TrailRenderer>();
         t.Time = time;
         t.MinVertexDistance = minDistance;
         t.SharedMaterial = new Material(BuiltinShaders.HdrUnlit);
@@ -25,6 +25,22 @@ public class TrailRendererTests : EngineTest
     }
 
     static float PairWidth(Mesh m, int point) => Vector3.Distance(m.Vertices[point * 2], m.Vertices[point * 2 + 1]);
+
+    [Fact]
+    public void AVolleyOfPooledTrailsTurnsOnWithNothingMade()
+    {
+        // Made switched off, as a knife pool makes them: the first volley is the first time they register.
+        var pooled = Enumerable.Range(0, 64).Select(i => NewTrail(name: "Knife" + i, active: false)).ToList();
+        foreach (var t in pooled) { t.Enabled = false; t.GameObject.SetActive(true); }
+        Assert.Equal(0, EffectsSystem.Ensure().TrailCount);
+        Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in pooled) t.Enabled = true;
+        // The effects system's list of trails has room for them (growing it to 64 made 1.1 KB); the rest is the
+        // behaviour's own first enable.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 128);
+        Assert.Equal(64, EffectsSystem.Current!.TrailCount);
+    }
 
     [Fact]
     public void PointsExpireAfterTheirTime()
