@@ -75,9 +75,10 @@ public sealed partial class KillCam : Behaviour
     bool heldBack;
     Routine? reaction;
 
-    readonly List<RaycastHit> hits = new();
-    readonly List<Knife> predictedKnives = new();
-    readonly List<Collider> predictedColliders = new();
+    // Room for a volley's predictions and a sweep through a boss's parts, made with the kill cam.
+    readonly List<RaycastHit> hits = new(128);
+    readonly List<Knife> predictedKnives = new(32);
+    readonly List<Collider> predictedColliders = new(32);
 
     public bool IsActive => phase != Phase.Idle;
 
