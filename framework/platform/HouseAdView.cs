@@ -52,6 +52,12 @@ public sealed class HouseAdView : Behaviour, IAdNetworkView
 
     void Build()
     {
+        // Each creative's text keys are made now, not at its first banner refresh in play.
+        foreach (var ad in HouseAds.All)
+        {
+            Strings.HouseAd(ad.Id, "Tagline", ad.Tagline);
+            Strings.HouseAd(ad.Id, "CallToAction", ad.CallToAction);
+        }
         // The banner first: the card, drawn later, covers it as a full-screen advertisement does.
         banner = Node("Banner", Transform, stretch: false).GameObject;
         var brt = banner.GetComponent<RectTransform>()!;
