@@ -101,6 +101,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly List<Engine.Shader> announced = new();
     readonly Queue<(Engine.Shader Shader, int ShadowKey)> pendingPrograms = new(64);
     int preparedShadowKey = -1;
+    int framesDrawn;
     // One shader's two programs a frame: a level's first frame waits for little more than what it draws.
     const int ShadersPreparedPerFrame = 1;
 
@@ -128,6 +129,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (other != shadowKey) foreach (var s in announced) pendingPrograms.Enqueue((s, other));
             announced.Clear();
         }
+        // The process's first frame builds only what it draws: the window shows sooner, the queue starts next frame.
+        if (framesDrawn++ == 0) return;
         for (int n = 0; n < ShadersPreparedPerFrame && pendingPrograms.Count > 0; n++)
         {
             var (shader, key) = pendingPrograms.Dequeue();
