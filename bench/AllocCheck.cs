@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using NeonVolley.Engine;
+using NeonVolley.Engine.RaylibBackend;
 using NeonVolley.Game;
 
 namespace NeonVolley.Bench;
@@ -36,6 +37,8 @@ static class AllocCheck
     static void RunLevel(int index, string name)
     {
         int frames = Measure.Setting("NV_ALLOC_FRAMES", 3600);
+        // The game decodes its sprites as it loads a level; without the decoders the level would load them empty.
+        RaylibDecoders.Install();
         using var host = new HeadlessHost(new HostOptions { Headless = true, Level = index, Frames = frames, DataDir = TempData.Path + "-alloc" })
         { Script = LevelPlay.Strokes(frames) };
         Main? main = null;
