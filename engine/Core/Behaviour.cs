@@ -48,6 +48,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls the parameterless method of this name after a delay in scaled seconds.</summary>
     public void Invoke(string methodName, float delaySeconds) => Scene.Current!.Invoker.Schedule(this, methodName, delaySeconds, 0f);
     public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds) => Scene.Current!.Invoker.Schedule(this, methodName, delaySeconds, repeatSeconds);
+    /// <summary>Binds a delayed call ahead (when the behaviour is built) so its first Invoke in play allocates nothing.</summary>
+    public void PrepareInvoke(string methodName) => Scene.Current?.Invoker.Prepare(this, methodName);
     public void CancelInvoke(string methodName) => Scene.Current?.Invoker.Cancel(this, methodName);
     public void CancelInvoke() => Scene.Current?.Invoker.Cancel(this, null);
     public bool IsInvoking(string methodName) => Scene.Current?.Invoker.IsPending(this, methodName) ?? false;

@@ -60,6 +60,20 @@ public sealed class DelayedCalls
         }
     }
 
+    /// <summary>
+    /// Binds <paramref name="methodName"/> of <paramref name="target"/> now and parks it, so its first
+    /// <see cref="Schedule"/> in play makes nothing. Nothing is scheduled; an unknown name is left to Schedule to report.
+    /// </summary>
+    public void Prepare(Behaviour target, string methodName)
+    {
+        if (parked.ContainsKey((target, methodName))) return;
+        foreach (var e in entries) if (e.Target == target && e.Name == methodName) return;
+        var method = Resolve(target.GetType(), methodName);
+        if (method == null) return;
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        parked[(target, methodName)] = new Entry { Target = target, Name = methodName, Call = call, Cancelled = true };
+    }
+
     public void Cancel(Behaviour target, string? methodName)
     {
         foreach (var e in entries)

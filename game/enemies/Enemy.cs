@@ -46,6 +46,7 @@ public class Enemy : Behaviour, IDamageable
 
     static readonly List<Renderer> rendererScratch = new();
     static readonly List<Rigidbody> bodyScratch = new();
+    bool roomMade;
     static MaterialPropertyBlock? tintBlock;
 
     public bool IsDead => dead;
@@ -84,8 +85,15 @@ public class Enemy : Behaviour, IDamageable
         ClampToView(target);
     }
 
-    protected override void Awake()
+    /// <summary>
+    /// Makes what the enemy keeps for play (its ragdoll's bodies, room for stuck knives and for the death paint), once.
+    /// Awake calls it; a splitter calls it for its children when it is built, since their Awake waits for their first
+    /// activation, in play.
+    /// </summary>
+    internal void MakeRoom()
     {
+        if (roomMade) return;
+        roomMade = true;
         if (ragdollBodies == null || ragdollBodies.Length == 0)
         {
             bodyScratch.Clear();
@@ -95,8 +103,16 @@ public class Enemy : Behaviour, IDamageable
             ragdollBodies = bodyScratch.ToArray();
             bodyScratch.Clear();
         }
-        SetRagdollKinematic(true);
         Knife.ReserveStickingRoom(GameObject);
+        if (deathMaterial != null) EnemyController.ReservePaintRoom(GameObject);
+        // The first flinch's timer then binds nothing in play.
+        if (hitController != null) PrepareInvoke(RestoreRunAnimName);
+    }
+
+    protected override void Awake()
+    {
+        MakeRoom();
+        SetRagdollKinematic(true);
         maxHp = DifficultyHp.Adjust(maxHp);
         hp = maxHp;
         if (animator == null) animator = GetComponent<Animator>();

@@ -75,11 +75,15 @@ public class EnemyController : Behaviour
         bodyScratch.Clear();
         SetRagdollKinematic(true);
         Knife.ReserveStickingRoom(GameObject);
+        if (deathMaterial != null) ReservePaintRoom(GameObject);
 
         if (animator != null)
         {
             animator.KeepStateOnDisable = true;
             runController = animator.Controller;
+            // The first flinch's and fall's timers then bind nothing in play.
+            if (hitController != null) PrepareInvoke(RestoreAnimName);
+            if (downTransitionController != null) PrepareInvoke(CrossFadeToCrawlName);
         }
     }
 
@@ -259,6 +263,14 @@ public class EnemyController : Behaviour
 
     /// <summary>The death look on every renderer still in the body (torn-off parts have left it).</summary>
     protected void DarkenRenderers() => PaintDeath(GameObject, deathMaterial);
+
+    /// <summary>Grows the shared list <see cref="PaintDeath"/> gathers into to fit <paramref name="root"/>'s renderers, once, when built.</summary>
+    internal static void ReservePaintRoom(GameObject root)
+    {
+        rendererScratch.Clear();
+        root.GetComponentsInChildren(rendererScratch, includeInactive: true);
+        rendererScratch.Clear();
+    }
 
     /// <summary>
     /// Every renderer at or below <paramref name="root"/>, inactive ones included, takes <paramref name="material"/>;

@@ -32,6 +32,8 @@ public class EnemySplitter : Enemy
     {
         base.Awake();
         if (children == null || children.Length == 0) children = GetComponentsInChildren<EnemySplitterChild>(includeInactive: true);
+        // The children wake at the split, in play: what they keep is made now.
+        foreach (var c in children) if (c != null && c) c.MakeRoom();
     }
 
     protected override void PerformDeath(Vector3 hitPoint, Vector3 hitDirection, float force, Collider? hitCollider)

@@ -46,6 +46,20 @@ public class SplitterTests : IDisposable
     }
 
     [Fact]
+    public void TheChildrensRoomIsMadeWithTheSplitterSoTheSplitWakesThemWithNothingMade()
+    {
+        // Their ragdoll is found while they wait inactive; their hooks still wait for the split.
+        Assert.All(splitter.children, c => { Assert.False(c.GameObject.ActiveInHierarchy); Assert.NotEmpty(c.ragdollBodies); });
+        // Another splitter's split first: the shared paths are compiled and the shared lists have their room.
+        var other = rig.Spawn<EnemySplitter>(SplitterTemplate.TemplatePath, new Vector3(3f, 0f, 20f));
+        other.ApplyHit(other.Transform.Position, Vector3.UnitZ, 25f, 99, null, null);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in splitter.children) c.GameObject.SetActive(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(made, 0, 64);
+    }
+
+    [Fact]
     public void TheKillingVolleyPassesThroughTheChildrenAndTheNextVolleyHitsThem()
     {
         var volley = KindRig.KnifeOfVolley(7);

@@ -204,6 +204,26 @@ public class FrameLoopTests : EngineTest
     }
 
     [Fact]
+    public void APreparedCallsFirstInvokeMakesNothingAndFiresOnce()
+    {
+        var r = new GameObject("p").AddComponent<Recorder>();
+        var warm = new GameObject("w").AddComponent<Recorder>();
+        r.PrepareInvoke(nameof(Recorder.Ping));
+        r.PrepareInvoke(nameof(Recorder.Ping));
+        // Another's call first: the list of pending calls has its room and the path is compiled.
+        warm.Invoke(nameof(Recorder.Ping), 10f);
+        Assert.False(r.IsInvoking(nameof(Recorder.Ping)));
+        Frames(5);
+        Assert.DoesNotContain("p.Ping", Trace);
+        r.CancelInvoke(nameof(Recorder.Ping));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.Invoke(nameof(Recorder.Ping), 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Frames(10);
+        Assert.Single(Trace, "p.Ping");
+    }
+
+    [Fact]
     public void InvokeOfUnknownMethodLogsAndDoesNothing()
     {
         var errors = new List<string>();
@@ -212,6 +232,8 @@ public class FrameLoopTests : EngineTest
         try
         {
             var r = new GameObject("x").AddComponent<Recorder>();
+            r.PrepareInvoke("NoSuchMethod");
+            Assert.Empty(errors);
             r.Invoke("NoSuchMethod", 0f);
             Frames(2);
             Assert.Contains(errors, e => e.Contains("NoSuchMethod"));
