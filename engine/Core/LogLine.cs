@@ -36,28 +36,13 @@ public ref struct LogLine
     public void AppendFormatted(float value) => AppendFormatted(value, null);
     public void AppendFormatted(double value) => AppendFormatted(value, null);
 
-    public void AppendFormatted(int value, string? format)
-    {
-        Span<char> digits = stackalloc char[64];
-        if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
-        else inner.AppendFormatted(value, format);
-    }
+    public void AppendFormatted(int value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(long value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
-    public void AppendFormatted(long value, string? format)
-    {
-        Span<char> digits = stackalloc char[64];
-        if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
-        else inner.AppendFormatted(value, format);
-    }
-
-    public void AppendFormatted(float value, string? format)
-    {
-        Span<char> digits = stackalloc char[64];
-        if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
-        else inner.AppendFormatted(value, format);
-    }
-
-    public void AppendFormatted(double value, string? format)
+    // A constrained call on the value type itself: no box in any tier.
+    void AppendNumber<T>(T value, string? format) where T : struct, ISpanFormattable
     {
         Span<char> digits = stackalloc char[64];
         if (!custom && value.TryFormat(digits, out int n, format, provider)) inner.AppendFormatted(digits[..n]);
